@@ -1,0 +1,100 @@
+using System.Collections;
+
+namespace Rook.Engine;
+
+/// <summary>
+/// A piece of behaviour attached to a <see cref="SceneObject"/>.
+///
+/// Lifecycle, in the order the calls arrive:
+/// <list type="number">
+/// <item><see cref="OnCreate"/> — once; at once when added to an object that is active in the hierarchy,
+///   otherwise when the object first becomes active.</item>
+/// <item><see cref="OnEnable"/> — right after creation when enabled, and whenever the component goes
+///   live again (enabled while its object is active in the hierarchy).</item>
+/// <item><see cref="OnFirstFrame"/> — once, before the first <see cref="OnFrame"/>, in the first frame that
+///   starts after the component was created, and only while it is live.</item>
+/// <item><see cref="OnFrame"/> and <see cref="OnLateFrame"/> — every frame while live
+///   (see <see cref="Player"/> for where they sit in the frame).</item>
+/// <item><see cref="OnDisable"/> — when the component stops being live (disabled, object deactivated,
+///   or about to be destroyed).</item>
+/// <item><see cref="OnDestroy"/> — once, at the end of the frame in which it or its object was destroyed,
+///   and only if it was created.</item>
+/// </list>
+/// <see cref="OnParentChanged"/> arrives when the object's transform, or one above it, changes parent;
+/// <see cref="OnAppPause"/> arrives for every created component of an active object when the app is
+/// paused (true) or resumed (false).
+/// Routines started by a component end when it is destroyed or its object is deactivated; disabling the
+/// component alone leaves them running.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; internal set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public Player Player => SceneObject.Player;
+
+    public string Name => SceneObject.Name;
+
+    /// <summary>Whether the component wants its calls. The transform ignores this flag.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            if (SceneObject != null) Player.Lifecycle.Refresh(this);
+        }
+    }
+
+    /// <summary>True once the component or its object has been destroyed, also through a reference still held.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Enabled, created and on an object that is active in the hierarchy.</summary>
+    public bool IsLive { get; internal set; }
+
+    internal bool Created { get; set; }
+    internal bool Started { get; set; }
+    internal bool PendingDestroy { get; set; }
+    internal long CreatedFrame { get; set; }
+    internal int FrameSlot { get; set; } = -1;
+    internal int LateFrameSlot { get; set; } = -1;
+    internal bool WaitingForFirstFrame { get; set; }
+
+    protected internal virtual void OnCreate() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void OnFirstFrame() { }
+
+    protected internal virtual void OnFrame() { }
+
+    protected internal virtual void OnLateFrame() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    protected internal virtual void OnParentChanged() { }
+
+    protected internal virtual void OnAppPause(bool paused) { }
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>Destroys this component at the end of the frame.</summary>
+    public void Destroy() => Player.Lifecycle.MarkForDestroy(this);
+
+    /// <summary>
+    /// Starts a routine. Its first step runs at once, inside this call. A step yields null (wait one frame),
+    /// a <see cref="WaitSeconds"/>, an <see cref="IAsyncOperation"/>, another <see cref="Routine"/>,
+    /// a nested enumerator (run as a routine and waited for) or a <see cref="WaitUntil"/>.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator steps) => Player.Routines.Start(this, steps);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Player.Routines.StopAll(this);
+}

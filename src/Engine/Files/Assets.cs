@@ -1,0 +1,47 @@
+using System.Text;
+
+namespace Rook.Engine;
+
+/// <summary>A text or binary file of the package, loaded as an asset.</summary>
+public sealed class TextAsset(string name, byte[] bytes)
+{
+    public string Name { get; } = name;
+
+    public byte[] Bytes { get; } = bytes;
+
+    public string Text => Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>
+/// Assets of the package folder by path (for example "art/ui/button.png"), each loaded once per type
+/// by the loader registered for that type.
+/// </summary>
+public sealed class Assets
+{
+    private readonly Player _player;
+    private readonly Dictionary<Type, Func<string, object>> _loaders = [];
+    private readonly Dictionary<(Type, string), object> _loaded = [];
+
+    internal Assets(Player player)
+    {
+        _player = player;
+        RegisterLoader(path => new TextAsset(Path.GetFileNameWithoutExtension(path), _player.PackageFiles.ReadAllBytes(path)));
+    }
+
+    public void RegisterLoader<T>(Func<string, T> load) where T : class => _loaders[typeof(T)] = load;
+
+    public bool CanLoad(Type type) => _loaders.ContainsKey(type);
+
+    public T Load<T>(string path) where T : class => (T)Load(typeof(T), path);
+
+    /// <summary>Loads (or returns the already loaded) asset; fails with a message naming the path.</summary>
+    public object Load(Type type, string path)
+    {
+        if (_loaded.TryGetValue((type, path), out var kept)) return kept;
+        if (!_loaders.TryGetValue(type, out var load)) throw new InvalidOperationException($"No loader for assets of type {type.Name} (asset \"{path}\")");
+        if (!_player.PackageFiles.Exists(path)) throw new FileNotFoundException($"Asset \"{path}\" not found in the package folder");
+        var asset = load(path);
+        _loaded[(type, path)] = asset;
+        return asset;
+    }
+}
