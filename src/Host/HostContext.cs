@@ -1,0 +1,25 @@
+using Rook.Engine;
+
+namespace Rook.Host;
+
+/// <summary>
+/// The player the host runs in. The host's static operations (the ones scripts call on classes) reach
+/// the engine through it; it is set once when the game starts, and by tests before each case.
+/// </summary>
+public static class HostContext
+{
+    private static Player? _player;
+
+    public static Player Player
+    {
+        get => _player ?? throw new InvalidOperationException("The host has no player yet; set HostContext.Player first");
+        set => _player = value;
+    }
+
+    public static bool HasPlayer => _player != null;
+
+    public static Log Log => Player.Log;
+
+    /// <summary>Forgets the player; tests call this between cases.</summary>
+    public static void Reset() => _player = null;
+}

@@ -1,0 +1,68 @@
+using Rook.Engine;
+using Xunit;
+
+namespace Rook.TestSupport;
+
+/// <summary>
+/// A headless player on a manual clock, with its package and persistent data folders in a temporary
+/// folder and its log kept in memory. Disposing it fails the test when the log holds an error line
+/// that the test did not declare expected with <see cref="ExpectError"/>.
+/// </summary>
+public sealed class TestPlayer : IDisposable
+{
+    private readonly TempFolder _root;
+    private readonly List<string> _expectedErrors = [];
+
+    public TestPlayer(Action<FolderWriter>? preparePackage = null, Settings? settings = null, PlatformKind platform = PlatformKind.Desktop)
+    {
+        _root = new TempFolder("rook-player");
+        Directory.CreateDirectory(PackageFolder);
+        preparePackage?.Invoke(Package);
+        Player = new Player(new PlayerOptions
+        {
+            PackageFolder = PackageFolder,
+            PersistentDataFolder = _root.Combine("data"),
+            Settings = settings,
+            Platform = platform,
+            LogToFile = false,
+        });
+        Player.Log.AddSink(LogSink);
+    }
+
+    public Player Player { get; }
+
+    public MemoryLogSink LogSink { get; } = new();
+
+    public string PackageFolder => _root.Combine("package");
+
+    public string DataFolder => Player.App.PersistentDataFolder;
+
+    /// <summary>Writes files into the package folder.</summary>
+    public FolderWriter Package => new(PackageFolder);
+
+    /// <summary>Declares that an error line containing <paramref name="fragment"/> is expected.</summary>
+    public void ExpectError(string fragment) => _expectedErrors.Add(fragment);
+
+    public void StepFrame(float dt = 1f / 60f) => Player.StepFrame(dt);
+
+    public void StepFrames(int count, float dt = 1f / 60f) => Player.StepFrames(count, dt);
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, failing after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, float dt = 1f / 60f, string? because = null)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Player.StepFrame(dt);
+        }
+        Assert.Fail($"Condition not met after {maxFrames} frames{(because == null ? "" : ": " + because)}");
+    }
+
+    public void Dispose()
+    {
+        Player.Dispose();
+        var unexpected = LogSink.Errors.Where(e => !_expectedErrors.Any(x => e.Text.Contains(x, StringComparison.Ordinal))).ToList();
+        _root.Dispose();
+        if (unexpected.Count > 0) Assert.Fail("Unexpected error lines in the log:\n" + string.Join("\n", unexpected.Select(l => l.Text)));
+    }
+}
