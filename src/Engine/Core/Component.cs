@@ -64,23 +64,44 @@ public abstract class Component
     internal int LateFrameSlot { get; set; } = -1;
     internal bool WaitingForFirstFrame { get; set; }
 
-    protected internal virtual void OnCreate() { }
+    protected virtual void OnCreate() { }
 
-    protected internal virtual void OnEnable() { }
+    protected virtual void OnEnable() { }
 
-    protected internal virtual void OnFirstFrame() { }
+    protected virtual void OnFirstFrame() { }
 
-    protected internal virtual void OnFrame() { }
+    protected virtual void OnFrame() { }
 
-    protected internal virtual void OnLateFrame() { }
+    protected virtual void OnLateFrame() { }
 
-    protected internal virtual void OnDisable() { }
+    protected virtual void OnDisable() { }
 
-    protected internal virtual void OnDestroy() { }
+    protected virtual void OnDestroy() { }
 
-    protected internal virtual void OnParentChanged() { }
+    protected virtual void OnParentChanged() { }
 
-    protected internal virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppPause(bool paused) { }
+
+
+    // The frame loop reaches the lifecycle calls through these, so subclasses in any assembly override
+    // them as plain protected members.
+    internal void InvokeCreate() => OnCreate();
+
+    internal void InvokeEnable() => OnEnable();
+
+    internal void InvokeFirstFrame() => OnFirstFrame();
+
+    internal void InvokeFrame() => OnFrame();
+
+    internal void InvokeLateFrame() => OnLateFrame();
+
+    internal void InvokeDisable() => OnDisable();
+
+    internal void InvokeDestroy() => OnDestroy();
+
+    internal void InvokeParentChanged() => OnParentChanged();
+
+    internal void InvokeAppPause(bool paused) => OnAppPause(paused);
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

@@ -44,7 +44,7 @@ internal static class ComponentTypeInfo
     public static bool HasLateFrame(Type t) => Get(t).LateFrame;
 
     private static (bool Frame, bool LateFrame) Get(Type t) => Cache.GetOrAdd(t, static type =>
-        (Overrides(type, nameof(Component.OnFrame)), Overrides(type, nameof(Component.OnLateFrame))));
+        (Overrides(type, "OnFrame"), Overrides(type, "OnLateFrame")));
 
     private static bool Overrides(Type type, string method)
     {

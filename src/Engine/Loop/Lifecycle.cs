@@ -35,13 +35,13 @@ internal sealed class Lifecycle
         c.IsLive = shouldBeLive;
         if (shouldBeLive)
         {
-            Call(c, static x => x.OnEnable());
+            Call(c, static x => x.InvokeEnable());
             if (c.IsLive && c.Started) Schedule(c);
         }
         else
         {
             Unschedule(c);
-            Call(c, static x => x.OnDisable());
+            Call(c, static x => x.InvokeDisable());
         }
     }
 
@@ -76,7 +76,7 @@ internal sealed class Lifecycle
         c.CreatedFrame = _player.Time.FrameCount;
         c.WaitingForFirstFrame = true;
         _firstFrameQueue.Add(c);
-        Call(c, static x => x.OnCreate());
+        Call(c, static x => x.InvokeCreate());
         Refresh(c);
     }
 
@@ -87,7 +87,7 @@ internal sealed class Lifecycle
         {
             foreach (var c in o.Components.ToArray())
             {
-                if (c.Created && !c.IsDestroyed) Call(c, static x => x.OnParentChanged());
+                if (c.Created && !c.IsDestroyed) Call(c, static x => x.InvokeParentChanged());
             }
         }
     }
@@ -99,7 +99,7 @@ internal sealed class Lifecycle
             if (!o.ActiveInHierarchy) continue;
             foreach (var c in o.Components.ToArray())
             {
-                if (c.Created && !c.IsDestroyed) Call(c, x => x.OnAppPause(paused));
+                if (c.Created && !c.IsDestroyed) Call(c, x => x.InvokeAppPause(paused));
             }
         }
     }
@@ -117,7 +117,7 @@ internal sealed class Lifecycle
             {
                 c.Started = true;
                 c.WaitingForFirstFrame = false;
-                Call(c, static x => x.OnFirstFrame());
+                Call(c, static x => x.InvokeFirstFrame());
                 if (c.IsLive) Schedule(c);
                 continue;
             }
@@ -134,7 +134,7 @@ internal sealed class Lifecycle
             if (c == null) continue;
             try
             {
-                c.OnFrame();
+                c.InvokeFrame();
             }
             catch (Exception ex)
             {
@@ -152,7 +152,7 @@ internal sealed class Lifecycle
             if (c == null) continue;
             try
             {
-                c.OnLateFrame();
+                c.InvokeLateFrame();
             }
             catch (Exception ex)
             {
@@ -251,7 +251,7 @@ internal sealed class Lifecycle
         c.IsDestroyed = true;
         Refresh(c);
         _player.Routines.StopAll(c);
-        if (c.Created) Call(c, static x => x.OnDestroy());
+        if (c.Created) Call(c, static x => x.InvokeDestroy());
         c.SceneObject.DetachComponent(c);
     }
 
@@ -271,7 +271,7 @@ internal sealed class Lifecycle
             {
                 c.IsDestroyed = true;
                 _player.Routines.StopAll(c);
-                if (c.Created && c is not Transform) Call(c, static x => x.OnDestroy());
+                if (c.Created && c is not Transform) Call(c, static x => x.InvokeDestroy());
             }
         }
         obj.Transform.DetachFromParentOnDestroy();
