@@ -1,0 +1,75 @@
+using System.Globalization;
+
+namespace Rook.Desktop.Startup;
+
+/// <summary>A command line that cannot be run; the message says what is wrong with it.</summary>
+public sealed class CommandLineException(string message) : Exception(message);
+
+/// <summary>Parses the desktop player's command line.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Usage: rook-desktop [options]
+          --package DIR        the package folder to run (default: the repository's game folder)
+          --data DIR           the persistent data folder (default: the user's local app data)
+          --scene NAME         start with scenes/NAME.json (default: the package's start scene)
+          --size WxH           window size in pixels (default: 540x960)
+          --frames N           run N frames on a fixed step, then exit
+          --screenshot FILE    with --frames: write the last frame as a PNG picture
+          --headless           no window: run the same frames without drawing
+          --offline            report the network as not reachable
+          --help               show this text
+        """;
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)
+                ? args[++i]
+                : throw new CommandLineException($"{arg} needs a value");
+            options = arg switch
+            {
+                "--package" => options with { PackageFolder = Value() },
+                "--data" => options with { DataFolder = Value() },
+                "--scene" => options with { Scene = SceneName(Value()) },
+                "--size" => WithSize(options, Value()),
+                "--frames" => options with { Frames = FrameCount(Value()) },
+                "--screenshot" => options with { ScreenshotFile = Value() },
+                "--headless" => options with { Headless = true },
+                "--offline" => options with { Offline = true },
+                "--help" or "-h" => options with { ShowHelp = true },
+                _ => throw new CommandLineException($"Unknown option {arg}"),
+            };
+        }
+        if (options.ScreenshotFile != null && options.Headless) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.ScreenshotFile != null && options.Frames == null) options = options with { Frames = 1 };
+        return options;
+    }
+
+    private static DesktopOptions WithSize(DesktopOptions options, string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            && w is >= 16 and <= 16384 && h is >= 16 and <= 16384)
+        {
+            return options with { Width = w, Height = h };
+        }
+        throw new CommandLineException($"--size wants WIDTHxHEIGHT in pixels, each 16 to 16384 (got \"{text}\")");
+    }
+
+    private static int FrameCount(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1
+            ? n
+            : throw new CommandLineException($"--frames wants a whole number of at least 1 (got \"{text}\")");
+
+    // A scene name is a file name below the package's scene folder; nothing may climb out of it.
+    private static string SceneName(string text) =>
+        text.Length > 0 && !text.Contains("..", StringComparison.Ordinal) && !Path.IsPathRooted(text) && text.IndexOfAny(['\\', ':']) < 0
+            ? text
+            : throw new CommandLineException($"--scene wants a scene name such as \"showcase\" (got \"{text}\")");
+}

@@ -1,0 +1,35 @@
+namespace Rook.Desktop.Startup;
+
+/// <summary>How the desktop player was asked to run, as parsed from its command line.</summary>
+public sealed record DesktopOptions
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    /// <summary>The package folder; null to look for the repository's game folder.</summary>
+    public string? PackageFolder { get; init; }
+
+    /// <summary>The persistent data folder; null for the engine's default.</summary>
+    public string? DataFolder { get; init; }
+
+    /// <summary>The scene to start with; null for the package's start scene.</summary>
+    public string? Scene { get; init; }
+
+    public int Width { get; init; } = DefaultWidth;
+
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Where to write a picture of the last frame; only with <see cref="Frames"/>.</summary>
+    public string? ScreenshotFile { get; init; }
+
+    /// <summary>Run exactly this many frames on a fixed step and exit; null to run until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>No window: the same frames run, nothing is drawn, no input arrives.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>The network is reported as not reachable.</summary>
+    public bool Offline { get; init; }
+
+    public bool ShowHelp { get; init; }
+}

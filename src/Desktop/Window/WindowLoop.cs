@@ -1,0 +1,39 @@
+using Rook.Desktop.Input;
+using Rook.Desktop.Startup;
+using Rook.Engine;
+
+namespace Rook.Desktop.Window;
+
+/// <summary>
+/// The windowed frame loop: input from the window goes to the player, the player runs a frame, and the
+/// window draws what the frame built. The screen size the engine reports follows the window.
+/// </summary>
+internal sealed class WindowLoop(DesktopOptions options)
+{
+    public int Run(Player player)
+    {
+        using var window = new DesktopWindow(options.Width, options.Height, player.App.Identifier);
+        var reader = new RaylibInputReader();
+        var raw = new RawInput();
+        var mapper = new InputMapper();
+        var step = HeadlessLoop.FixedStep(player);
+        var frames = 0;
+        while (!window.CloseRequested)
+        {
+            reader.Read(raw);
+            window.ReportSize(player.Screen);
+            mapper.Apply(raw, player);
+            if (options.Frames == null) player.RunFrame();
+            else player.StepFrame(step);
+            frames++;
+
+            var last = options.Frames is { } n && frames >= n;
+            window.BeginFrame();
+            window.DrawPauseBanner(player.Paused);
+            if (last && options.ScreenshotFile != null && !window.SaveScreenshot(options.ScreenshotFile, player.Log)) return ExitCodes.StartFailed;
+            window.EndFrame();
+            if (last) break;
+        }
+        return ExitCodes.Ok;
+    }
+}

@@ -1,0 +1,55 @@
+using Rook.Desktop.Startup;
+
+namespace Rook.Desktop.Tests.Startup;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void No_arguments_give_the_portrait_window_on_the_default_package()
+    {
+        var options = CommandLine.Parse([]);
+        Assert.Equal(new DesktopOptions(), options);
+        Assert.Equal((540, 960), (options.Width, options.Height));
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var options = CommandLine.Parse(["--package", "pkg", "--data", "d", "--scene", "menu", "--size", "720x1280", "--frames", "3", "--screenshot", "s.png", "--offline"]);
+        Assert.Equal(new DesktopOptions
+        {
+            PackageFolder = "pkg",
+            DataFolder = "d",
+            Scene = "menu",
+            Width = 720,
+            Height = 1280,
+            Frames = 3,
+            ScreenshotFile = "s.png",
+            Offline = true,
+        }, options);
+    }
+
+    [Fact]
+    public void A_screenshot_without_a_frame_count_is_taken_after_the_first_frame()
+    {
+        Assert.Equal(1, CommandLine.Parse(["--screenshot", "s.png"]).Frames);
+    }
+
+    [Theory]
+    [InlineData("--size 540", "--size")]
+    [InlineData("--size 0x960", "--size")]
+    [InlineData("--size 540x960x2", "--size")]
+    [InlineData("--frames 0", "--frames")]
+    [InlineData("--frames many", "--frames")]
+    [InlineData("--frames", "--frames needs a value")]
+    [InlineData("--data --headless", "--data needs a value")]
+    [InlineData("--scene ../secrets", "--scene")]
+    [InlineData("--scene /etc/passwd", "--scene")]
+    [InlineData("--headless --screenshot s.png", "--screenshot needs a window")]
+    [InlineData("--fullscreen", "Unknown option --fullscreen")]
+    public void Bad_command_lines_say_what_is_wrong(string line, string message)
+    {
+        var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));
+        Assert.Contains(message, ex.Message);
+    }
+}
