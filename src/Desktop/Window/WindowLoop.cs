@@ -1,3 +1,4 @@
+using Rook.Desktop.Audio;
 using Rook.Desktop.Input;
 using Rook.Desktop.Startup;
 using Rook.Engine;
@@ -13,6 +14,19 @@ internal sealed class WindowLoop(DesktopOptions options)
     public int Run(Player player)
     {
         using var window = new DesktopWindow(options.Width, options.Height, player.App.Identifier);
+        player.Audio.Backend = RaylibAudioBackend.Open(player.Log);
+        try
+        {
+            return RunFrames(player, window);
+        }
+        finally
+        {
+            player.Audio.Backend = new SilentAudioBackend();
+        }
+    }
+
+    private int RunFrames(Player player, DesktopWindow window)
+    {
         var reader = new RaylibInputReader();
         var raw = new RawInput();
         var mapper = new InputMapper();

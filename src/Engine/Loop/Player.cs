@@ -26,6 +26,7 @@ public sealed class Player : IDisposable
 
     public Player(PlayerOptions options)
     {
+        foreach (var phase in Enum.GetValues<FramePhase>()) _steps[phase] = [];
         var settings = options.Settings ?? Settings.Load(options.PackageFolder);
         var identifier = settings.GetString("appIdentifier", "com.rook.game");
         var dataFolder = options.PersistentDataFolder ?? AppInfo.DefaultPersistentDataFolder(identifier);
@@ -39,13 +40,13 @@ public sealed class Player : IDisposable
         PackageFiles = new PackageFiles(App.PackageFolder);
         Assets = new Assets(this);
         Scenes = new SceneManager(this);
+        Audio = new AudioSystem(this);
         if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
         if (options.LogToFile)
         {
             _fileLog = new FileLogSink(Path.Combine(App.PersistentDataFolder, "log.txt"));
             Log.AddSink(_fileLog);
         }
-        foreach (var phase in Enum.GetValues<FramePhase>()) _steps[phase] = [];
     }
 
     public AppInfo App { get; }
@@ -71,6 +72,9 @@ public sealed class Player : IDisposable
     public PackageFiles PackageFiles { get; }
 
     public Assets Assets { get; }
+
+    /// <summary>Sound: clip loading and the backend that plays (silent until the window sets one).</summary>
+    public AudioSystem Audio { get; }
 
     /// <summary>The persistent key-value store, opened on first use.</summary>
     public KeyValueStore Store => _store ??= new KeyValueStore(Path.Combine(App.PersistentDataFolder, KeyValueStore.FileName));
@@ -152,6 +156,7 @@ public sealed class Player : IDisposable
 
     public void Dispose()
     {
+        Audio.Dispose();
         _store?.Save();
         _store?.Dispose();
         if (_fileLog != null)
