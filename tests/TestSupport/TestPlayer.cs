@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Rook.Engine;
 using Xunit;
 
@@ -56,6 +57,22 @@ public sealed class TestPlayer : IDisposable
             Player.StepFrame(dt);
         }
         Assert.Fail($"Condition not met after {maxFrames} frames{(because == null ? "" : ": " + because)}");
+    }
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds while real I/O (sockets, HTTP, files) runs
+    /// on other threads: lets them work between frames and fails once <paramref name="timeout"/> of real
+    /// time has passed. The game clock still advances <paramref name="dt"/> per frame.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, TimeSpan timeout, float dt = 1f / 60f, string? because = null)
+    {
+        var elapsed = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (elapsed.Elapsed > timeout) Assert.Fail($"Condition not met within {timeout.TotalSeconds:0} s{(because == null ? "" : ": " + because)}");
+            Player.StepFrame(dt);
+            Thread.Sleep(1);
+        }
     }
 
     public void Dispose()

@@ -3,7 +3,7 @@ namespace Rook.Engine;
 /// <summary>
 /// One running game: its scene, clock, input, files and services, and the frame loop. A frame runs:
 /// <list type="number">
-/// <item>time advances; package-file loads started earlier complete</item>
+/// <item>time advances; package-file loads started earlier complete; web requests publish their progress</item>
 /// <item>input is taken from the <see cref="InputFeed"/></item>
 /// <item>event dispatch (<see cref="FramePhase.EventDispatch"/> steps)</item>
 /// <item>first-frame calls, then per-frame calls of live components</item>
@@ -76,6 +76,8 @@ public sealed class Player : IDisposable
     /// <summary>Sound: clip loading and the backend that plays (silent until the window sets one).</summary>
     public AudioSystem Audio { get; }
 
+    public WebRequests Web { get; } = new();
+
     /// <summary>The persistent key-value store, opened on first use.</summary>
     public KeyValueStore Store => _store ??= new KeyValueStore(Path.Combine(App.PersistentDataFolder, KeyValueStore.FileName));
 
@@ -118,6 +120,7 @@ public sealed class Player : IDisposable
     {
         Time.Advance(delta, realTime);
         PackageFiles.CompletePending();
+        Web.PublishAll();
         InputFeed.ApplyTo(Input);
         RunSteps(FramePhase.EventDispatch);
         Lifecycle.RunFirstFrames();
@@ -156,6 +159,7 @@ public sealed class Player : IDisposable
 
     public void Dispose()
     {
+        Web.Dispose();
         Audio.Dispose();
         _store?.Save();
         _store?.Dispose();

@@ -1,0 +1,181 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Security.Cryptography;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.WebUtilities;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Rook.DevServices.Updates;
+
+/// <summary>
+/// Serves a folder of update files on 127.0.0.1. A file is asked for by its path inside the folder,
+/// usually followed by "_" and the file's digest (the form the game's downloader expects); the digest
+/// suffix is taken off before the file is looked up, and never checked: the downloader checks it.
+/// Range requests are answered with 206 and the rest of the file. <see cref="Mode"/> changes how the
+/// server answers, for tests and for trying the loading screen by hand.
+/// </summary>
+public sealed class UpdateFileServer : IAsyncDisposable
+{
+    private const int FileChunk = 64 * 1024;
+    private const int DigestLength = 32;
+
+    private readonly WebApplication _app;
+    private readonly string _root;
+    private readonly ConcurrentQueue<ServedRequest> _served = new();
+    private volatile UpdateServeMode _mode = UpdateServeMode.Normal;
+
+    private UpdateFileServer(WebApplication app, string root)
+    {
+        _app = app;
+        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+    }
+
+    /// <summary>The server's address, ending with "/", e.g. http://127.0.0.1:5123/.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    /// <summary>The folder whose files are served.</summary>
+    public string Folder => _root;
+
+    public UpdateServeMode Mode
+    {
+        get => _mode;
+        set => _mode = value;
+    }
+
+    /// <summary>Every request answered so far, in arrival order; recorded before the body is sent.</summary>
+    public IReadOnlyList<ServedRequest> Requests => _served.ToArray();
+
+    /// <summary>Starts serving <paramref name="folder"/> on 127.0.0.1; port 0 picks a free port.</summary>
+    public static async Task<UpdateFileServer> StartAsync(string folder, int port = 0, CancellationToken cancel = default)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
+        var app = builder.Build();
+        var server = new UpdateFileServer(app, folder);
+        app.Run(server.AnswerAsync);
+        await app.StartAsync(cancel).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        server.BaseUrl = address.TrimEnd('/') + "/";
+        return server;
+    }
+
+    /// <summary>The download URL of a file of the folder: its path, "_" and its digest text.</summary>
+    public string UrlFor(string relativePath)
+    {
+        var digest = Convert.ToHexString(MD5.HashData(File.ReadAllBytes(Path.Combine(_root, relativePath))));
+        return BaseUrl + relativePath.Replace('\\', '/') + "_" + digest;
+    }
+
+    public void ClearRequests() => _served.Clear();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private async Task AnswerAsync(HttpContext context)
+    {
+        var mode = _mode;
+        var path = context.Request.Path.Value ?? "/";
+        string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
+        var response = context.Response;
+
+        if (mode.Status is { } forced)
+        {
+            _served.Enqueue(new ServedRequest(path, range, forced));
+            response.StatusCode = forced;
+            response.ContentType = "text/plain; charset=utf-8";
+            await response.WriteAsync($"{forced} {ReasonPhrases.GetReasonPhrase(forced)}", context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        var file = Resolve(path);
+        if (file == null)
+        {
+            _served.Enqueue(new ServedRequest(path, range, StatusCodes.Status404NotFound));
+            response.StatusCode = StatusCodes.Status404NotFound;
+            response.ContentType = "text/plain; charset=utf-8";
+            await response.WriteAsync($"No update file at {path}", context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        var length = new FileInfo(file).Length;
+        var slice = mode.IgnoreRange ? ByteRange.Whole(length) : ByteRange.Parse(range, length);
+        _served.Enqueue(new ServedRequest(path, range, slice.Status));
+        response.StatusCode = slice.Status;
+        if (!mode.IgnoreRange) response.Headers.AcceptRanges = "bytes";
+        if (slice.Status == StatusCodes.Status416RangeNotSatisfiable)
+        {
+            response.Headers.ContentRange = $"bytes */{length}";
+            return;
+        }
+        if (slice.Status == StatusCodes.Status206PartialContent)
+        {
+            response.Headers.ContentRange = $"bytes {slice.Start}-{slice.Start + slice.Count - 1}/{length}";
+        }
+        response.ContentType = "application/octet-stream";
+        response.ContentLength = slice.Count;
+        await SendBodyAsync(context, file, slice, mode).ConfigureAwait(false);
+    }
+
+    private static async Task SendBodyAsync(HttpContext context, string file, ByteRange slice, UpdateServeMode mode)
+    {
+        var cancel = context.RequestAborted;
+        var limit = mode.DropAfterBytes is { } drop ? Math.Min(drop, slice.Count) : slice.Count;
+        var buffer = new byte[mode.SlowChunkDelay != null ? Math.Max(1, mode.SlowChunkBytes) : FileChunk];
+        await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        stream.Seek(slice.Start, SeekOrigin.Begin);
+        long sent = 0;
+        while (sent < limit)
+        {
+            var read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, limit - sent)), cancel).ConfigureAwait(false);
+            if (read == 0) break;
+            await context.Response.Body.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+            sent += read;
+            if (mode.SlowChunkDelay is { } delay)
+            {
+                await context.Response.Body.FlushAsync(cancel).ConfigureAwait(false);
+                await Task.Delay(delay, cancel).ConfigureAwait(false);
+            }
+        }
+        if (sent < slice.Count)
+        {
+            // The drop mode: let the bytes so far reach the client, then cut the connection mid-body.
+            await context.Response.Body.FlushAsync(cancel).ConfigureAwait(false);
+            context.Abort();
+        }
+    }
+
+    /// <summary>The served file for a request path, or null when none exists inside the folder.</summary>
+    private string? Resolve(string requestPath)
+    {
+        var relative = Uri.UnescapeDataString(requestPath.TrimStart('/'));
+        if (relative.Length == 0) return null;
+        foreach (var candidate in new[] { WithoutDigest(relative), relative })
+        {
+            var full = Path.GetFullPath(Path.Combine(_root, candidate));
+            // Paths that climb out of the folder ("../") are refused, not looked up.
+            if (full.StartsWith(_root, StringComparison.Ordinal) && File.Exists(full)) return full;
+        }
+        return null;
+    }
+
+    private static string WithoutDigest(string relative)
+    {
+        var cut = relative.LastIndexOf('_');
+        if (cut < 0 || relative.Length - cut - 1 != DigestLength) return relative;
+        var suffix = relative.AsSpan(cut + 1);
+        foreach (var c in suffix)
+        {
+            if (!char.IsAsciiHexDigit(c)) return relative;
+        }
+        return relative[..cut];
+    }
+}

@@ -1,0 +1,266 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Rook.Engine;
+
+/// <summary>
+/// One HTTP request, polled by the frame loop. Build it with <see cref="Get"/>, <see cref="PostForm"/> or
+/// <see cref="Post"/>, set headers and a time-out, then hand it to <see cref="WebRequests.Send"/>, which
+/// returns at once. The transfer runs inside the shared HTTP client; what it has got so far becomes
+/// visible at the start of each frame and then stays the same for the rest of that frame. A routine can
+/// yield the request to wait until it is done.
+/// </summary>
+public sealed class WebRequest : IAsyncOperation, IDisposable
+{
+    private const int ReadChunk = 64 * 1024;
+    private const int MaxPresize = 64 * 1024 * 1024;
+
+    private readonly object _gate = new();
+    private readonly List<KeyValuePair<string, string>> _headers = [];
+    private readonly HttpContent? _content;
+
+    // Filled by the transfer under _gate; copied to _visible by Publish on the main thread.
+    private readonly WebRequestState _incoming = new();
+    private readonly WebRequestState _visible = new();
+    private CancellationTokenSource? _cancel;
+    private bool _abortRequested;
+    private bool _sent;
+    private bool _disposed;
+
+    private WebRequest(HttpMethod method, string url, HttpContent? content)
+    {
+        Method = method;
+        Url = url;
+        _content = content;
+    }
+
+    public static WebRequest Get(string url) => new(HttpMethod.Get, url, null);
+
+    /// <summary>A POST of the form's fields, URL-encoded in UTF-8, in the order they were added.</summary>
+    public static WebRequest PostForm(string url, WebForm form) =>
+        new(HttpMethod.Post, url, new FormUrlEncodedContent(form.Fields));
+
+    /// <summary>A POST of raw bytes; <paramref name="contentType"/> is sent exactly as given.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType)
+    {
+        var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        return new WebRequest(HttpMethod.Post, url, content);
+    }
+
+    public HttpMethod Method { get; }
+
+    public string Url { get; }
+
+    /// <summary>Seconds the whole request may take before it fails with a network error; 0 for no limit.</summary>
+    public int TimeoutSeconds { get; set; }
+
+    /// <summary>True once the request has finished: completed, failed, timed out or aborted.</summary>
+    public bool IsDone => _visible.IsDone;
+
+    /// <summary>No complete answer arrived: no connection, a dropped connection, a time-out or an abort.</summary>
+    public bool IsNetworkError => _visible.IsNetworkError;
+
+    /// <summary>The server answered with a status code of 400 or above.</summary>
+    public bool IsHttpError => _visible.IsHttpError;
+
+    /// <summary>Why the request failed; null while it has not.</summary>
+    public string? Error => _visible.Error;
+
+    /// <summary>The response's status code; 0 until the response headers arrived.</summary>
+    public int ResponseCode => _visible.ResponseCode;
+
+    /// <summary>Number of body bytes received so far.</summary>
+    public int BytesReceived => _visible.Received;
+
+    /// <summary>Every body byte received so far.</summary>
+    public ReadOnlySpan<byte> ReceivedBytes => _visible.Body.AsSpan(0, _visible.Received);
+
+    /// <summary>The body received so far, decoded as UTF-8.</summary>
+    public string Text => Encoding.UTF8.GetString(ReceivedBytes);
+
+    /// <summary>Sets a request header; call before sending. Content headers go to the body.</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        if (_sent) throw new InvalidOperationException("Headers cannot change once the request is sent");
+        _headers.Add(new(name, value));
+    }
+
+    /// <summary>Stops the transfer. The request then ends as a network error with what it had received.</summary>
+    public void Abort()
+    {
+        lock (_gate)
+        {
+            _abortRequested = true;
+            _cancel?.Cancel();
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Abort();
+        Owner?.Forget(this);
+        _content?.Dispose();
+    }
+
+    internal WebRequests? Owner { get; private set; }
+
+    /// <summary>Whether the transfer has ended, whether or not the main thread has seen it yet.</summary>
+    internal bool TransferOver
+    {
+        get
+        {
+            lock (_gate) return _incoming.IsDone;
+        }
+    }
+
+    internal void Start(WebRequests owner)
+    {
+        if (_sent) throw new InvalidOperationException("A request is sent only once");
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _sent = true;
+        Owner = owner;
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            // Nothing to transfer: the failure is known on the main thread, so it shows at once.
+            FailAtOnce($"Invalid URL: {Url}");
+            return;
+        }
+        HttpRequestMessage message;
+        try
+        {
+            message = BuildMessage(uri);
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidOperationException)
+        {
+            FailAtOnce($"Invalid request header: {ex.Message}");
+            return;
+        }
+        var cancel = new CancellationTokenSource();
+        if (TimeoutSeconds > 0) cancel.CancelAfter(TimeSpan.FromSeconds(TimeoutSeconds));
+        _cancel = cancel;
+        _ = Task.Run(() => TransferAsync(message, cancel));
+    }
+
+    /// <summary>Makes what the transfer got so far visible to the main thread; returns whether it is done.</summary>
+    internal bool Publish()
+    {
+        lock (_gate)
+        {
+            _incoming.CopyTo(_visible);
+            return _visible.IsDone;
+        }
+    }
+
+    private void FailAtOnce(string error)
+    {
+        lock (_gate)
+        {
+            _incoming.IsDone = true;
+            _incoming.IsNetworkError = true;
+            _incoming.Error = error;
+        }
+        Publish();
+    }
+
+    private HttpRequestMessage BuildMessage(Uri uri)
+    {
+        var message = new HttpRequestMessage(Method, uri) { Content = _content };
+        foreach (var (name, value) in _headers)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (_content == null) throw new InvalidOperationException($"'{name}' is a body header and this request has no body");
+            _content.Headers.Remove(name);
+            _content.Headers.TryAddWithoutValidation(name, value);
+        }
+        return message;
+    }
+
+    private async Task TransferAsync(HttpRequestMessage message, CancellationTokenSource cancel)
+    {
+        try
+        {
+            using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            var code = (int)response.StatusCode;
+            lock (_gate)
+            {
+                _incoming.ResponseCode = code;
+                var expected = response.Content.Headers.ContentLength;
+                if (expected is > 0) _incoming.Body = new byte[(int)Math.Min(expected.Value, MaxPresize)];
+            }
+            await using (var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false))
+            {
+                var chunk = new byte[ReadChunk];
+                int read;
+                while ((read = await body.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0) Append(chunk.AsSpan(0, read));
+            }
+            if (code >= 400) Finish($"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), FailureKind.Http);
+            else Finish(null, FailureKind.None);
+        }
+        catch (OperationCanceledException)
+        {
+            bool aborted;
+            lock (_gate) aborted = _abortRequested;
+            Finish(aborted ? "Request aborted" : "Request timeout", FailureKind.Network);
+        }
+        catch (Exception ex)
+        {
+            Finish(Describe(ex), FailureKind.Network);
+        }
+        finally
+        {
+            message.Dispose();
+            lock (_gate)
+            {
+                _cancel = null;
+                cancel.Dispose();
+            }
+        }
+    }
+
+    private void Append(ReadOnlySpan<byte> bytes)
+    {
+        lock (_gate)
+        {
+            var state = _incoming;
+            var needed = state.Received + bytes.Length;
+            if (needed > state.Body.Length)
+            {
+                // A new buffer: the main thread may still read the old one up to its published length.
+                var grown = new byte[Math.Max(needed, Math.Max(4096, state.Body.Length * 2))];
+                state.Body.AsSpan(0, state.Received).CopyTo(grown);
+                state.Body = grown;
+            }
+            bytes.CopyTo(state.Body.AsSpan(state.Received));
+            state.Received = needed;
+        }
+    }
+
+    private enum FailureKind
+    {
+        None,
+        Network,
+        Http,
+    }
+
+    private void Finish(string? error, FailureKind failure)
+    {
+        lock (_gate)
+        {
+            _incoming.IsNetworkError = failure == FailureKind.Network;
+            _incoming.IsHttpError = failure == FailureKind.Http;
+            _incoming.Error = error;
+            _incoming.IsDone = true;
+        }
+    }
+
+    /// <summary>The failure and its root cause, e.g. "An error occurred while sending the request. (Connection refused)".</summary>
+    private static string Describe(Exception ex)
+    {
+        var root = ex;
+        while (root.InnerException != null) root = root.InnerException;
+        return ReferenceEquals(root, ex) || root.Message == ex.Message ? ex.Message : $"{ex.Message} ({root.Message})";
+    }
+}
