@@ -147,9 +147,8 @@ public sealed class UpdateFileServer : IAsyncDisposable
         }
         if (sent < slice.Count)
         {
-            // The drop mode: let the bytes so far reach the client, then cut the connection mid-body.
+            // The drop mode: let the bytes so far reach the client, then end short of the announced length.
             await context.Response.Body.FlushAsync(cancel).ConfigureAwait(false);
-            context.Abort();
         }
     }
 

@@ -118,8 +118,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     internal void Start(WebRequests owner)
     {
-        if (_sent) throw new InvalidOperationException("A request is sent only once");
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_sent) throw new InvalidOperationException("A request is sent only once");
         _sent = true;
         Owner = owner;
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))

@@ -92,7 +92,7 @@ public sealed class WebRequestTests : IAsyncLifetime
 
         Assert.True(request.IsNetworkError);
         Assert.Equal(200, request.ResponseCode);
-        Assert.InRange(request.BytesReceived, 0, 3000);
+        Assert.Equal(3000, request.BytesReceived);
         Assert.Equal(_content[..request.BytesReceived], request.ReceivedBytes.ToArray());
     }
 

@@ -1,0 +1,160 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Cryptography;
+using Rook.DevServices.Updates;
+using Rook.TestSupport;
+
+namespace Rook.DevServices.Tests;
+
+public sealed class UpdateFileServerTests : IAsyncLifetime
+{
+    private static readonly byte[] Content = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
+    private readonly TempFolder _root = new("rook-updates");
+    private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
+    private UpdateFileServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        _root.Write("res/pack.bin", Content);
+        _root.Write("outside.txt", "not served");
+        _server = await UpdateFileServer.StartAsync(_root.Combine("res"));
+    }
+
+    public async Task DisposeAsync()
+    {
+        _http.Dispose();
+        await _server.DisposeAsync();
+        _root.Dispose();
+    }
+
+    private async Task<(HttpStatusCode Status, byte[] Body, HttpResponseMessage Response)> GetAsync(string url, string? range = null)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (range != null) request.Headers.TryAddWithoutValidation("Range", range);
+        var response = await _http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsByteArrayAsync(), response);
+    }
+
+    [Fact]
+    public async Task A_file_is_served_under_its_digest_url()
+    {
+        var url = _server.UrlFor("pack.bin");
+        Assert.EndsWith("pack.bin_" + Convert.ToHexString(MD5.HashData(Content)), url);
+
+        var (status, body, _) = await GetAsync(url);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Content, body);
+    }
+
+    [Theory]
+    [InlineData("bytes=300-", 300, 999)]
+    [InlineData("bytes=0-", 0, 999)]
+    [InlineData("bytes=10-19", 10, 19)]
+    [InlineData("bytes=990-5000", 990, 999)]
+    [InlineData("bytes=-100", 900, 999)]
+    public async Task A_range_is_answered_with_206_and_that_part(string range, int first, int last)
+    {
+        var (status, body, response) = await GetAsync(_server.UrlFor("pack.bin"), range);
+
+        Assert.Equal(HttpStatusCode.PartialContent, status);
+        Assert.Equal(Content[first..(last + 1)], body);
+        Assert.Equal(new ContentRangeHeaderValue(first, last, Content.Length), response.Content.Headers.ContentRange);
+        Assert.Equal(range, _server.Requests.Single().Range);
+    }
+
+    [Theory]
+    [InlineData("bytes=1000-")]
+    [InlineData("bytes=-0")]
+    public async Task A_range_past_the_end_is_416(string range)
+    {
+        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"), range);
+
+        Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, status);
+        Assert.Empty(body);
+    }
+
+    [Theory]
+    [InlineData("items=0-")]
+    [InlineData("bytes=0-1,5-6")]
+    [InlineData("bytes=x-")]
+    [InlineData("bytes=20-10")]
+    public async Task A_range_it_does_not_serve_gives_the_whole_file(string range)
+    {
+        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"), range);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Content, body);
+    }
+
+    [Theory]
+    [InlineData("pack.bin")]
+    [InlineData("pack.bin_0123456789abcdef0123456789abcdef")]
+    public async Task The_digest_suffix_is_optional_and_never_checked(string path)
+    {
+        var (status, body, _) = await GetAsync(_server.BaseUrl + path);
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Content, body);
+    }
+
+    [Theory]
+    [InlineData("missing.bin_0123456789ABCDEF0123456789ABCDEF")]
+    [InlineData("..%2Foutside.txt")]
+    [InlineData("%2E%2E/outside.txt")]
+    public async Task Files_outside_the_folder_or_missing_are_404(string path)
+    {
+        var (status, _, _) = await GetAsync(_server.BaseUrl + path);
+
+        Assert.Equal(HttpStatusCode.NotFound, status);
+    }
+
+    [Fact]
+    public async Task Ignoring_range_always_sends_the_whole_file()
+    {
+        _server.Mode = new UpdateServeMode { IgnoreRange = true };
+
+        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"), "bytes=300-");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Content, body);
+    }
+
+    [Theory]
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(503)]
+    public async Task A_forced_status_is_answered_with_a_text_body(int code)
+    {
+        _server.Mode = new UpdateServeMode { Status = code };
+
+        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"));
+
+        Assert.Equal(code, (int)status);
+        Assert.StartsWith($"{code} ", System.Text.Encoding.UTF8.GetString(body));
+        Assert.Equal(code, _server.Requests.Single().Status);
+    }
+
+    [Fact]
+    public async Task A_dropped_answer_ends_after_the_given_bytes()
+    {
+        _server.Mode = new UpdateServeMode { DropAfterBytes = 250 };
+        using var response = await _http.GetAsync(_server.UrlFor("pack.bin"), HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var received = new MemoryStream();
+
+        await Assert.ThrowsAnyAsync<IOException>(() => body.CopyToAsync(received));
+        Assert.Equal(Content[..250], received.ToArray());
+    }
+
+    [Fact]
+    public async Task A_slow_answer_still_delivers_the_whole_range()
+    {
+        _server.Mode = new UpdateServeMode { SlowChunkBytes = 100, SlowChunkDelay = TimeSpan.FromMilliseconds(5) };
+
+        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"), "bytes=500-");
+
+        Assert.Equal(HttpStatusCode.PartialContent, status);
+        Assert.Equal(Content[500..], body);
+    }
+}
