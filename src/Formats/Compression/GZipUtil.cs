@@ -1,0 +1,103 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+
+namespace Rook.Formats.Compression;
+
+/// <summary>
+/// zlib streams (two-byte header, deflate data, big-endian Adler-32 of the uncompressed bytes), written
+/// at level 6 with a 32 KiB window, so every stream written starts 78 9C. Stateless; any thread.
+/// </summary>
+public static class GZipUtil
+{
+    private const int HeaderLength = 2;
+    private const int TrailerLength = 4;
+    private const int DefaultLevel = 6;
+
+    // The deflater writes nothing at all when given no bytes; an empty text still gets a complete stream:
+    // header, one empty final block, Adler-32 of nothing (1).
+    private static readonly byte[] EmptyStream = [0x78, 0x9C, 0x03, 0x00, 0x00, 0x00, 0x00, 0x01];
+
+    /// <summary>The complete zlib stream of the UTF-8 bytes of <paramref name="rawData"/>.</summary>
+    public static byte[] CompressString(string rawData)
+    {
+        ArgumentNullException.ThrowIfNull(rawData);
+        return Compress(Encoding.UTF8.GetBytes(rawData));
+    }
+
+    /// <summary>The complete zlib stream of <paramref name="raw"/>.</summary>
+    public static byte[] Compress(ReadOnlySpan<byte> raw)
+    {
+        if (raw.IsEmpty) return (byte[])EmptyStream.Clone();
+        using var output = new MemoryStream();
+        using (var zlib = new ZLibStream(output, new ZLibCompressionOptions { CompressionLevel = DefaultLevel }, leaveOpen: true))
+        {
+            zlib.Write(raw);
+        }
+        return output.ToArray();
+    }
+
+    /// <summary>
+    /// The uncompressed bytes of a zlib stream; empty input gives empty output. A bad header, corrupt
+    /// deflate data, a stream cut short or a wrong Adler-32 raises an <see cref="InvalidDataException"/>.
+    /// </summary>
+    public static byte[] DecompressString(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length == 0) return [];
+        CheckHeader(data);
+        if (data.Length < HeaderLength + TrailerLength) throw new InvalidDataException("The zlib stream ends before its final block");
+
+        byte[] raw;
+        try
+        {
+            using var output = new MemoryStream();
+            using (var zlib = new ZLibStream(new MemoryStream(data, writable: false), CompressionMode.Decompress))
+            {
+                zlib.CopyTo(output);
+            }
+            raw = output.ToArray();
+        }
+        catch (InvalidDataException ex)
+        {
+            throw new InvalidDataException("The zlib stream holds corrupt deflate data or a wrong Adler-32", ex);
+        }
+
+        // The inflater stops quietly where its input ends, final block or not. A complete stream ends in
+        // the Adler-32 of what it holds; a stream cut short ends in something else.
+        var trailer = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(data.Length - TrailerLength));
+        if (trailer != Adler32(raw))
+            throw new InvalidDataException("The zlib stream ends before its final block and Adler-32 trailer");
+        return raw;
+    }
+
+    private static void CheckHeader(byte[] data)
+    {
+        if (data.Length < HeaderLength) throw new InvalidDataException("The zlib stream is shorter than its header");
+        int cmf = data[0], flg = data[1];
+        if ((cmf & 0x0F) != 8) throw new InvalidDataException($"The zlib header names compression method {cmf & 0x0F}, not deflate (8)");
+        if (cmf >> 4 > 7) throw new InvalidDataException($"The zlib header announces a window larger than 32 KiB ({cmf >> 4})");
+        if ((cmf << 8 | flg) % 31 != 0) throw new InvalidDataException($"The zlib header check fails (0x{cmf:X2} 0x{flg:X2})");
+        if ((flg & 0x20) != 0) throw new InvalidDataException("The zlib stream needs a preset dictionary, which is not supported");
+    }
+
+    private static uint Adler32(ReadOnlySpan<byte> bytes)
+    {
+        const uint Mod = 65521;
+        const int Block = 5552; // largest run before the sums can overflow 32 bits
+        uint a = 1, b = 0;
+        while (!bytes.IsEmpty)
+        {
+            var run = bytes[..Math.Min(Block, bytes.Length)];
+            foreach (var x in run)
+            {
+                a += x;
+                b += a;
+            }
+            a %= Mod;
+            b %= Mod;
+            bytes = bytes[run.Length..];
+        }
+        return b << 16 | a;
+    }
+}
