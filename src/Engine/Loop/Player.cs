@@ -47,6 +47,9 @@ public sealed class Player : IDisposable
             _fileLog = new FileLogSink(Path.Combine(App.PersistentDataFolder, "log.txt"));
             Log.AddSink(_fileLog);
         }
+        RenderAssets.Register(Assets, PackageFiles);
+        Renderer = new FrameRenderer(this);
+        AddStep(FramePhase.Draw, Renderer);
     }
 
     public AppInfo App { get; }
@@ -77,6 +80,9 @@ public sealed class Player : IDisposable
     public AudioSystem Audio { get; }
 
     public WebRequests Web { get; } = new();
+
+    /// <summary>What each frame draws, built in the draw phase before a backend draws it.</summary>
+    public FrameRenderer Renderer { get; }
 
     /// <summary>The persistent key-value store, opened on first use.</summary>
     public KeyValueStore Store => _store ??= new KeyValueStore(Path.Combine(App.PersistentDataFolder, KeyValueStore.FileName));
