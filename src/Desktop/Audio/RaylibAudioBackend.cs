@@ -18,12 +18,17 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the audio device; without one (as under Xvfb) says so in one line and plays silently.</summary>
     public static IAudioBackend Open(Log log)
     {
+        if (!SoundDevices.Present())
+        {
+            log.Info("No audio device; sound is off");
+            return new SilentAudioBackend();
+        }
         // raylib would report a missing device in several lines of its own; the one line below is enough.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioBackend(log);
-        log.Info("No audio device; sound is off");
+        log.Info("The audio device could not be opened; sound is off");
         return new SilentAudioBackend();
     }
 
