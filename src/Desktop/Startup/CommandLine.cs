@@ -16,6 +16,7 @@ public static class CommandLine
           --size WxH           window size in pixels (default: 540x960)
           --frames N           run N frames on a fixed step, then exit
           --screenshot FILE    with --frames: write the last frame as a PNG picture
+          --input FILE         play the input in FILE into the window (lines: FRAME move X Y | press | release | keydown KEY | keyup KEY)
           --headless           no window: run the same frames without drawing
           --offline            report the network as not reachable
           --help               show this text
@@ -38,6 +39,7 @@ public static class CommandLine
                 "--size" => WithSize(options, Value()),
                 "--frames" => options with { Frames = FrameCount(Value()) },
                 "--screenshot" => options with { ScreenshotFile = Value() },
+                "--input" => options with { InputFile = Value() },
                 "--headless" => options with { Headless = true },
                 "--offline" => options with { Offline = true },
                 "--help" or "-h" => options with { ShowHelp = true },
@@ -45,6 +47,7 @@ public static class CommandLine
             };
         }
         if (options.ScreenshotFile != null && options.Headless) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
+        if (options.InputFile != null && options.Headless) throw new CommandLineException("--input plays into the window; it cannot be used with --headless");
         if (options.ScreenshotFile != null && options.Frames == null) options = options with { Frames = 1 };
         return options;
     }

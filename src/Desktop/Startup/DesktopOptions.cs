@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>Run exactly this many frames on a fixed step and exit; null to run until the window closes.</summary>
     public int? Frames { get; init; }
 
+    /// <summary>A file of input to play into the window (see <see cref="Input.InputScript"/>).</summary>
+    public string? InputFile { get; init; }
+
     /// <summary>No window: the same frames run, nothing is drawn, no input arrives.</summary>
     public bool Headless { get; init; }
 

@@ -1,3 +1,4 @@
+using Rook.Desktop.Input;
 using Rook.Engine;
 
 namespace Rook.Desktop.Startup;
@@ -15,8 +16,10 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
     public int Run()
     {
         Player player;
+        IReadOnlyList<ScriptedInput> input;
         try
         {
+            input = options.InputFile == null ? [] : InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile);
             player = CreatePlayer(PackageLocator.Resolve(options.PackageFolder));
         }
         catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
@@ -35,7 +38,7 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
                 player.Log.Error(ex.Message);
                 return ExitCodes.StartFailed;
             }
-            return options.Headless ? new HeadlessLoop(options).Run(player) : new Window.WindowLoop(options).Run(player);
+            return options.Headless ? new HeadlessLoop(options).Run(player) : new Window.WindowLoop(options, input).Run(player);
         }
     }
 

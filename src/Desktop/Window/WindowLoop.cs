@@ -9,15 +9,16 @@ namespace Rook.Desktop.Window;
 /// The windowed frame loop: input from the window goes to the player, the player runs a frame, and the
 /// window draws what the frame built. The screen size the engine reports follows the window.
 /// </summary>
-internal sealed class WindowLoop(DesktopOptions options)
+internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedInput> input)
 {
     public int Run(Player player)
     {
+        var playback = new RaylibInputPlayback(input);
         using var window = new DesktopWindow(options.Width, options.Height, player.App.Identifier);
         player.Audio.Backend = RaylibAudioBackend.Open(player.Log);
         try
         {
-            return RunFrames(player, window);
+            return RunFrames(player, window, playback);
         }
         finally
         {
@@ -25,7 +26,7 @@ internal sealed class WindowLoop(DesktopOptions options)
         }
     }
 
-    private int RunFrames(Player player, DesktopWindow window)
+    private int RunFrames(Player player, DesktopWindow window, RaylibInputPlayback playback)
     {
         var reader = new RaylibInputReader();
         var raw = new RawInput();
@@ -34,6 +35,7 @@ internal sealed class WindowLoop(DesktopOptions options)
         var frames = 0;
         while (!window.CloseRequested)
         {
+            playback.PlayFrame(frames + 1);
             reader.Read(raw);
             window.ReportSize(player.Screen);
             mapper.Apply(raw, player);

@@ -1,0 +1,50 @@
+using Raylib_cs;
+using Rook.Engine;
+
+namespace Rook.Desktop.Input;
+
+/// <summary>
+/// Plays an <see cref="InputScript"/> into raylib's own input state, so scripted input takes the same way
+/// through the window's input reading as a person's.
+/// </summary>
+internal sealed class RaylibInputPlayback(IReadOnlyList<ScriptedInput> script)
+{
+    // raylib's automation event kinds (rcore's AutomationEventType).
+    private const uint KeyUpEvent = 1;
+    private const uint KeyDownEvent = 2;
+    private const uint MouseButtonUpEvent = 5;
+    private const uint MouseButtonDownEvent = 6;
+    private const uint MousePositionEvent = 7;
+
+    private int _next;
+
+    /// <summary>Plays what is due before the input of <paramref name="frame"/> is read.</summary>
+    public void PlayFrame(int frame)
+    {
+        while (_next < script.Count && script[_next].Frame <= frame) Play(script[_next++]);
+    }
+
+    private static unsafe void Play(ScriptedInput input)
+    {
+        var e = new AutomationEvent();
+        switch (input.Action)
+        {
+            case ScriptedAction.Move:
+                e.Type = MousePositionEvent;
+                e.Params[0] = input.X;
+                e.Params[1] = input.Y;
+                break;
+            case ScriptedAction.Press or ScriptedAction.Release:
+                e.Type = input.Action == ScriptedAction.Press ? MouseButtonDownEvent : MouseButtonUpEvent;
+                e.Params[0] = (int)MouseButton.Left;
+                break;
+            default:
+                var key = KeyMap.Keys.FirstOrDefault(k => k.Engine == input.Key).Window;
+                if (key == KeyboardKey.Null) return;
+                e.Type = input.Action == ScriptedAction.KeyDown ? KeyDownEvent : KeyUpEvent;
+                e.Params[0] = (int)key;
+                break;
+        }
+        Raylib.PlayAutomationEvent(e);
+    }
+}

@@ -1,0 +1,48 @@
+using Rook.Desktop.Startup;
+using Rook.Desktop.Tests.Window;
+using Rook.TestSupport;
+
+namespace Rook.Desktop.Tests.Startup;
+
+/// <summary>Starting the player as a process, without a window.</summary>
+public class StartupTests
+{
+    private static TempFolder Package()
+    {
+        var folder = new TempFolder("rook-desktop");
+        folder.Write("package/scenes/showcase.json", """{"objects":[{"name":"Root"}]}""");
+        return folder;
+    }
+
+    [Fact]
+    public void Headless_runs_the_frames_and_exits_cleanly()
+    {
+        using var folder = Package();
+        var result = DesktopRun.Start(null, "--headless", "--frames", "30", "--package", folder.Combine("package"), "--data", folder.Combine("data"));
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
+        Assert.True(File.Exists(folder.Combine("data", "log.txt")), "the player keeps its log in the data folder");
+    }
+
+    [Theory]
+    [InlineData("--scene missing", "scenes/missing.json")]
+    [InlineData("--package /no/such/folder", "/no/such/folder does not exist")]
+    public void A_start_that_cannot_work_fails_and_says_why(string args, string message)
+    {
+        using var folder = Package();
+        string[] common = ["--headless", "--frames", "1", "--data", folder.Combine("data")];
+        var extra = args.Split(' ');
+        var withPackage = extra[0] == "--package" ? extra : [.. extra, "--package", folder.Combine("package")];
+        var result = DesktopRun.Start(null, [.. common, .. withPackage]);
+        Assert.Equal(ExitCodes.StartFailed, result.ExitCode);
+        Assert.Contains(message, result.All);
+    }
+
+    [Fact]
+    public void A_bad_command_line_shows_the_usage()
+    {
+        var result = DesktopRun.Start(null, "--size", "big");
+        Assert.Equal(ExitCodes.BadCommandLine, result.ExitCode);
+        Assert.Contains("--size wants WIDTHxHEIGHT", result.Errors);
+        Assert.Contains("Usage:", result.Errors);
+    }
+}
