@@ -54,5 +54,10 @@ public static class InputScript
 
     private static bool TryNumber(string text, out int value) => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
 
-    private static bool TryKey(string text, out Key key) => !char.IsDigit(text[0]) && Enum.TryParse(text, ignoreCase: false, out key) && Enum.IsDefined(key) && key != Key.None;
+    // Names only: Enum.TryParse would also take numbers.
+    private static bool TryKey(string text, out Key key)
+    {
+        key = Key.None;
+        return !char.IsDigit(text[0]) && Enum.TryParse(text, ignoreCase: false, out key) && Enum.IsDefined(key) && key != Key.None;
+    }
 }
