@@ -30,6 +30,7 @@ public sealed class AppInfo
         Platform = platform;
         Version = settings.GetString("appVersion", "1.0.0");
         Identifier = settings.GetString("appIdentifier", "com.rook.game");
+        IsDebugBuild = settings.GetBool("debugBuild", false);
     }
 
     /// <summary>Read-only data installed with the app.</summary>
@@ -51,6 +52,9 @@ public sealed class AppInfo
     public Reachability Reachability { get; set; } = Reachability.LocalNetwork;
 
     public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>A development build: extra diagnostic log lines. From the "debugBuild" setting; settable for tests.</summary>
+    public bool IsDebugBuild { get; set; }
 
     public bool ScreenNeverSleeps { get; set; }
 

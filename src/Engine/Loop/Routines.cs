@@ -32,6 +32,7 @@ public sealed class Routine : IAsyncOperation
     private readonly IEnumerator _steps;
     private object? _waitingFor;
     private double _resumeAt;
+    private bool _stepping;
 
     internal Routine(Component owner, IEnumerator steps)
     {
@@ -46,12 +47,17 @@ public sealed class Routine : IAsyncOperation
 
     internal long LastStepFrame { get; private set; }
 
+    /// <summary>Ends the routine; its pending finally blocks run (at once, or when a step that stops itself returns).</summary>
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
         (_waitingFor as Routine)?.Stop();
+        if (!_stepping) Release();
     }
+
+    // Disposing the iterator runs the finally blocks it is inside of, so files and requests it holds are let go.
+    private void Release() => (_steps as IDisposable)?.Dispose();
 
     internal bool ReadyToResume(FrameTime time)
     {
@@ -72,6 +78,7 @@ public sealed class Routine : IAsyncOperation
     {
         LastStepFrame = time.FrameCount;
         bool more;
+        _stepping = true;
         try
         {
             more = _steps.MoveNext();
@@ -82,9 +89,14 @@ public sealed class Routine : IAsyncOperation
             runner.ReportFailure(this, ex);
             return false;
         }
+        finally
+        {
+            _stepping = false;
+        }
         if (!more || IsDone)
         {
             IsDone = true;
+            Release();
             return false;
         }
         var yielded = _steps.Current;
