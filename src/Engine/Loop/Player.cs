@@ -50,6 +50,8 @@ public sealed class Player : IDisposable
         RenderAssets.Register(Assets, PackageFiles);
         Renderer = new FrameRenderer(this);
         AddStep(FramePhase.Draw, Renderer);
+        Tweens = new TweenSystem(Log);
+        AddStep(FramePhase.Animation, Tweens);
     }
 
     public AppInfo App { get; }
@@ -83,6 +85,9 @@ public sealed class Player : IDisposable
 
     /// <summary>What each frame draws, built in the draw phase before a backend draws it.</summary>
     public FrameRenderer Renderer { get; }
+
+    /// <summary>Tweens, advanced in the animation phase.</summary>
+    public TweenSystem Tweens { get; }
 
     /// <summary>The persistent key-value store, opened on first use.</summary>
     public KeyValueStore Store => _store ??= new KeyValueStore(Path.Combine(App.PersistentDataFolder, KeyValueStore.FileName));
