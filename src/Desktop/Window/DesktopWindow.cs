@@ -7,8 +7,6 @@ namespace Rook.Desktop.Window;
 /// <summary>The raylib window: opening and closing it, its size, the frame's begin and end, pictures of it.</summary>
 internal sealed class DesktopWindow : IDisposable
 {
-    private static readonly Color Background = new(24, 24, 28, 255);
-
     public DesktopWindow(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -33,11 +31,8 @@ internal sealed class DesktopWindow : IDisposable
         screen.Height = Height;
     }
 
-    public void BeginFrame()
-    {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
-    }
+    /// <summary>Starts drawing a frame; the frame's drawing clears the screen itself.</summary>
+    public void BeginFrame() => Raylib.BeginDrawing();
 
     public void DrawPauseBanner(bool paused)
     {

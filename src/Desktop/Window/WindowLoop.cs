@@ -1,5 +1,6 @@
 using Rook.Desktop.Audio;
 using Rook.Desktop.Input;
+using Rook.Desktop.Rendering;
 using Rook.Desktop.Startup;
 using Rook.Engine;
 
@@ -15,10 +16,11 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
     {
         var playback = new RaylibInputPlayback(input);
         using var window = new DesktopWindow(options.Width, options.Height, player.App.Identifier);
+        using var renderer = new DrawListRenderer();
         player.Audio.Backend = RaylibAudioBackend.Open(player.Log);
         try
         {
-            return RunFrames(player, window, playback);
+            return RunFrames(player, window, renderer, playback);
         }
         finally
         {
@@ -26,7 +28,7 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
         }
     }
 
-    private int RunFrames(Player player, DesktopWindow window, RaylibInputPlayback playback)
+    private int RunFrames(Player player, DesktopWindow window, DrawListRenderer renderer, RaylibInputPlayback playback)
     {
         var reader = new RaylibInputReader();
         var raw = new RawInput();
@@ -45,6 +47,7 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
 
             var last = options.Frames is { } n && frames >= n;
             window.BeginFrame();
+            renderer.Draw(player.Renderer, window.Width, window.Height);
             window.DrawPauseBanner(player.Paused);
             if (last && options.ScreenshotFile != null && !window.SaveScreenshot(options.ScreenshotFile, player.Log)) return ExitCodes.StartFailed;
             window.EndFrame();
