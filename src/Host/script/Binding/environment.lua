@@ -1,0 +1,143 @@
+-- Runs once when a script environment is made, before any game script. It takes the binding
+-- layer's native helpers as arguments, puts the guarded member lookups in place of the binding
+-- library's own, installs the module searchers, and removes everything that reaches the machine
+-- or arbitrary runtime classes. Only locals of this chunk keep the raw helpers.
+local natives = ...
+
+local error, select, type, rawequal, rawget, rawset, setmetatable = error, select, type, rawequal, rawget, rawset, setmetatable
+local registry = debug.getregistry()
+local raw_getmetatable = debug.getmetatable
+local get_object_member = get_object_member
+
+-- A native helper answers (true, results...) or (false, message); the error is raised here, in
+-- Lua, so that no native frame is ever unwound by an error.
+local function finish(ok, ...)
+  if ok then return ... end
+  error((...), 3)
+end
+local function guarded(native)
+  return function(...) return finish(native(...)) end
+end
+
+-- Member lookups and writes on runtime objects: a per-type cache as the binding library keeps it,
+-- with the visibility check before the first lookup of each member. The binding library gives each
+-- runtime type its own metatable when the first object of that type reaches a script; its write
+-- handler is replaced by the guarded one at the first lookup.
+local check_member, check_set, object_newindex = natives.check_member, natives.check_set, natives.object_newindex
+local function guarded_newindex(obj, name, value)
+  local denied = check_set(obj, name)
+  if denied then error(denied, 2) end
+  return object_newindex(obj, name, value)
+end
+local absent = {}
+registry.luaNet_indexfunction = function(obj, name)
+  local meta = raw_getmetatable(obj)
+  local cache = rawget(meta, "cache")
+  local kept = cache[name]
+  if kept ~= nil then
+    if kept == absent then return nil end
+    return kept
+  end
+  if rawequal(rawget(meta, "__newindex"), object_newindex) then rawset(meta, "__newindex", guarded_newindex) end
+  local denied = check_member(obj, name)
+  if denied then error(denied, 2) end
+  local value, cacheable = get_object_member(obj, name)
+  if cacheable then
+    if value == nil then cache[name] = absent else cache[name] = value end
+  end
+  return value
+end
+
+-- Class references (the entries of CS): static members, static field writes and constructors.
+local class_meta = registry.luaNet_class
+local class_index, class_newindex, class_call = class_meta.__index, class_meta.__newindex, class_meta.__call
+local check_static, check_class = natives.check_static, natives.check_class
+class_meta.__index = function(cls, name)
+  local denied = check_static(cls, name)
+  if denied then error(denied, 2) end
+  return class_index(cls, name)
+end
+class_meta.__newindex = function(cls, name, value)
+  local denied = check_static(cls, name)
+  if denied then error(denied, 2) end
+  return class_newindex(cls, name, value)
+end
+class_meta.__call = function(cls, ...)
+  local denied = check_class(cls)
+  if denied then error(denied, 2) end
+  return class_call(cls, ...)
+end
+
+-- The one global through which scripts reach classes.
+for _, assembly in ipairs(natives.assemblies) do luanet.load_assembly(assembly) end
+local classes = {}
+for i = 1, #natives.class_names do
+  local name, full_name, companion = natives.class_names[i], natives.class_full_names[i], natives.class_companions[i]
+  local class = luanet.import_type(full_name)
+  if class == nil then error("script-visible class " .. full_name .. " could not be bound") end
+  if companion ~= "" then
+    local statics = luanet.import_type(companion)
+    if statics == nil then error("script-visible class " .. companion .. " could not be bound") end
+    class = setmetatable({}, {
+      __index = statics,
+      __call = function(_, ...) return statics.New(...) end,
+      __newindex = function() error("CS." .. name .. " is read-only", 2) end,
+    })
+  end
+  classes[name] = class
+end
+CS = setmetatable({}, {
+  __index = function(_, name) error("CS." .. tostring(name) .. " is not a script-visible class", 2) end,
+  __newindex = function(_, name) error("CS is read-only (assigning CS." .. tostring(name) .. ")", 2) end,
+})
+for name, class in pairs(classes) do rawset(CS, name, class) end
+
+-- Module searchers: preloaded modules, then builtin modules, then the host loader, which answers
+-- every name (a chunk or an error), so nothing is ever searched on disk.
+local builtins = natives.builtins
+local host_load = guarded(natives.host_load)
+local preload_searcher = package.searchers[1]
+package.searchers = {
+  preload_searcher,
+  function(name)
+    local open = builtins[name]
+    if open then return open, ":builtin:" end
+    return "\n\tno builtin module '" .. name .. "'"
+  end,
+  function(name)
+    local chunk, path = host_load(name)
+    return chunk, path
+  end,
+}
+package.path = ""
+package.cpath = ""
+package.loadlib = nil
+package.searchpath = nil
+
+-- Source text only: precompiled chunks can corrupt the interpreter.
+local raw_load = load
+load = function(chunk, chunkname, _, env)
+  if env == nil then return raw_load(chunk, chunkname, "t") end
+  return raw_load(chunk, chunkname, "t", env)
+end
+
+-- Nothing that reads or writes files, runs programs, or reaches runtime classes by name.
+dofile, loadfile, io = nil, nil, nil
+local os_time, os_clock, os_date, os_difftime = os.time, os.clock, os.date, os.difftime
+os = { time = os_time, clock = os_clock, date = os_date, difftime = os_difftime }
+local traceback = debug.traceback
+debug = { traceback = traceback }
+
+-- A script routine the host resumes step by step ("iterator" callbacks).
+local create, resume, status = coroutine.create, coroutine.resume, coroutine.status
+local function make_stepper(body)
+  local co = create(body)
+  return function()
+    local ok, err = resume(co)
+    if not ok then error(traceback(co, tostring(err)), 0) end
+    return status(co) ~= "dead"
+  end
+end
+for _, name in ipairs(natives.removed_globals) do _G[name] = nil end
+
+return guarded, make_stepper, builtins

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Rook.Engine;
+
+namespace Rook.Host.Script;
+
+/// <summary>
+/// What the scripts may reach, part one: the classes they call, the shapes into which their
+/// functions are converted when the host keeps them, and the members never bound. The binding
+/// layer reads the union of this holder and <see cref="ZGenConfig"/> when an environment is made.
+/// <para>
+/// Making a class script-visible is one line: add <c>typeof(TheClass),</c> to <see cref="LuaCallCSharp"/>
+/// (host classes the scripts call directly, engine classes) or to <see cref="ZGenConfig.ReflectionUseLua"/>
+/// (host classes the scripts only reach through objects they are handed). Scripts then name it
+/// <c>CS.TheClass</c> (a generic class as <c>CS.List_Int32</c>). A host component whose methods take
+/// script functions declares those parameters as one of the <see cref="CSharpCallLua"/> shapes;
+/// a new shape is one more line there.
+/// </para>
+/// </summary>
+public static class CustomGenConfig
+{
+    /// <summary>Classes the scripts call directly: values, scene, application and host classes.</summary>
+    public static readonly List<Type> LuaCallCSharp =
+    [
+        typeof(object),
+        typeof(Vector2),
+        typeof(Vector3),
+        typeof(Vector4),
+        typeof(Quaternion),
+        typeof(Color),
+        typeof(List<int>),
+        typeof(SceneObject),
+        typeof(Component),
+        typeof(Transform),
+        typeof(Scene),
+        typeof(SceneManager),
+        typeof(FrameTime),
+        typeof(AppInfo),
+        typeof(ScreenInfo),
+        typeof(InputState),
+        typeof(Touch),
+        typeof(TouchPhase),
+        typeof(Log),
+        typeof(KeyValueStore),
+        typeof(TextAsset),
+        typeof(IAsyncOperation),
+        typeof(PackageFileLoad),
+        typeof(WaitSeconds),
+        typeof(WaitRealSeconds),
+        typeof(LuaManager),
+    ];
+
+    /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
+    public static readonly List<Type> TweenClasses = [];
+
+    /// <summary>The shapes in which the host holds script functions.</summary>
+    public static readonly List<Type> CSharpCallLua =
+    [
+        typeof(Action),
+        typeof(Func<double, double, double>),
+        typeof(Action<bool, int, int>),
+        typeof(Action<string>),
+        typeof(Action<double>),
+        typeof(Action<float>),
+        typeof(Action<int>),
+        typeof(Action<bool>),
+        typeof(Action<Vector2>),
+        typeof(ScriptIterator),
+    ];
+
+    /// <summary>
+    /// Members never bound: the class's full name, the member's name, then (for one overload) the
+    /// parameter types' full names. Overloads are chosen when a script calls, so an entry blocks every
+    /// overload of its member. <c>GetType</c> would hand scripts the runtime's reflection.
+    /// </summary>
+    public static readonly List<List<string>> BlackList =
+    [
+        ["System.Object", "GetType"],
+    ];
+
+    /// <summary>
+    /// Engine classes whose script-facing statics live in the host (the engine knows nothing of the
+    /// player the host runs in): <c>CS.SceneObject.Find(name)</c> and <c>CS.SceneObject(name)</c> call
+    /// the companion's <c>Find</c> and <c>New</c>; instances keep the engine class's members.
+    /// </summary>
+    public static readonly Dictionary<Type, Type> StaticCompanions = new()
+    {
+        [typeof(SceneObject)] = typeof(SceneObjectStatics),
+    };
+}

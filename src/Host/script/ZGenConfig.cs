@@ -1,0 +1,18 @@
+namespace Rook.Host.Script;
+
+/// <summary>
+/// What the scripts may reach, part two (read together with <see cref="CustomGenConfig"/>, whose
+/// comment says how a class is added).
+/// </summary>
+public static class ZGenConfig
+{
+    /// <summary>Further classes the scripts call directly.</summary>
+    public static readonly List<Type> LuaCallCSharp = [];
+
+    public static readonly List<Type> CSharpCallLua = [];
+
+    public static readonly List<List<string>> BlackList = [];
+
+    /// <summary>Classes the scripts reach only through objects handed to them, kept visible.</summary>
+    public static readonly List<Type> ReflectionUseLua = [];
+}
