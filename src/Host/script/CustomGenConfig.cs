@@ -47,6 +47,7 @@ public static class CustomGenConfig
         typeof(WaitSeconds),
         typeof(WaitRealSeconds),
         typeof(LuaManager),
+        typeof(ScriptLuaEnv),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
@@ -64,6 +65,7 @@ public static class CustomGenConfig
         typeof(Action<int>),
         typeof(Action<bool>),
         typeof(Action<Vector2>),
+        typeof(Action<AudioClip>),
         typeof(ScriptIterator),
     ];
 

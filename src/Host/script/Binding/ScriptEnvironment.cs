@@ -106,7 +106,7 @@ internal sealed class ScriptEnvironment : IDisposable
         // The binding library releases the references of collected function and table handles
         // whenever it makes a new reference; reading a table makes it do so now.
         using (_lua.GetTable("package")) { }
-        _lua.State.GarbageCollect(LuaGC.Collect, 0);
+        _lua.State.GarbageCollector(LuaGC.Collect, 0);
     }
 
     /// <summary>Script functions currently referenced from the host (the registry's function entries).</summary>

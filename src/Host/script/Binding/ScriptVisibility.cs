@@ -1,5 +1,4 @@
 using System.Reflection;
-using NLua.Method;
 
 namespace Rook.Host.Script;
 
@@ -31,7 +30,7 @@ internal sealed class ScriptVisibility
         Classes = named.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value, companions.GetValueOrDefault(p.Value))).ToList();
         foreach (var companion in companions.Values) _visible.Add(companion);
         // Event subscription objects of the binding library (obj.SomeEvent:Add(f)).
-        _visible.Add(typeof(RegisterEventHandler));
+        _visible.Add(typeof(NLua.Lua).Assembly.GetType("NLua.Method.RegisterEventHandler", throwOnError: true)!);
         CallbackShapes = shapes.Distinct().ToList();
         foreach (var entry in blackList)
         {

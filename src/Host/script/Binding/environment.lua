@@ -7,7 +7,7 @@ local natives = ...
 local error, select, type, rawequal, rawget, rawset, setmetatable = error, select, type, rawequal, rawget, rawset, setmetatable
 local registry = debug.getregistry()
 local raw_getmetatable = debug.getmetatable
-local get_object_member = get_object_member
+local get_object_member = luanet.get_object_member
 
 -- A native helper answers (true, results...) or (false, message); the error is raised here, in
 -- Lua, so that no native frame is ever unwound by an error.
@@ -87,10 +87,14 @@ for i = 1, #natives.class_names do
   classes[name] = class
 end
 CS = setmetatable({}, {
-  __index = function(_, name) error("CS." .. tostring(name) .. " is not a script-visible class", 2) end,
+  __index = function(_, name)
+    local class = classes[name]
+    if class == nil then error("CS." .. tostring(name) .. " is not a script-visible class", 2) end
+    return class
+  end,
   __newindex = function(_, name) error("CS is read-only (assigning CS." .. tostring(name) .. ")", 2) end,
+  __metatable = false,
 })
-for name, class in pairs(classes) do rawset(CS, name, class) end
 
 -- Module searchers: preloaded modules, then builtin modules, then the host loader, which answers
 -- every name (a chunk or an error), so nothing is ever searched on disk.

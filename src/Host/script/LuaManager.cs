@@ -1,0 +1,128 @@
+using Rook.Engine;
+using Rook.Formats.Payloads;
+
+namespace Rook.Host.Script;
+
+/// <summary>
+/// Owns the game's one Lua environment: creates it, installs the builtin JSON module and the host
+/// loader, requires "main" with its first frame, ticks the environment about once a second, calls
+/// the scripts' scheduler every frame and forwards the app's pause and resume. All state is static:
+/// one environment per process, created by the first script host and kept until the process ends.
+/// </summary>
+public sealed class LuaManager : Component
+{
+    public const float GCInterval = 1.0f;
+    private const string ScriptFolder = "/lua/";
+
+    private static ScriptEnvironment? s_env;
+    private static Signature? s_sign;
+
+    public static ScriptLuaEnv? luaEnv { get; private set; }
+
+    public static Action<float>? scheduler { get; private set; }
+
+    public static Action? pauseFunc { get; private set; }
+
+    public static Action? resumeFunc { get; private set; }
+
+    public static Action<AudioClip>? playAudioFunc { get; private set; }
+
+    public static Action<string>? tokenFunc { get; private set; }
+
+    public static float lastGCTime { get; private set; }
+
+    /// <summary>The script and bundle verification key, from the settings file; changing it later does not change the verifier.</summary>
+    public static string key_ras { get; set; } = "";
+
+    internal static string XXTEA_KEY { get; private set; } = "";
+
+    public string LuaStreamingPath { get; private set; } = "";
+
+    public string LuaUpdatePath { get; private set; } = "";
+
+    public static void setScheduler(Action<float>? func) => scheduler = func;
+
+    public static void setPauseFunc(Action? func) => pauseFunc = func;
+
+    public static void setResumeFunc(Action? func) => resumeFunc = func;
+
+    public static void setPlayAudioFunc(Action<AudioClip>? func) => playAudioFunc = func;
+
+    public static void setFirebaseToken(Action<string>? func) => tokenFunc = func;
+
+    /// <summary>Runs source text as the chunk "chunk"; a script error is raised to the caller.</summary>
+    public static object?[] DoString(string str) =>
+        (s_env ?? throw new InvalidOperationException("The script environment has not been created")).DoString(str, "chunk");
+
+    protected override void OnCreate()
+    {
+        var app = Player.App;
+        app.ScreenNeverSleeps = true;
+        LuaStreamingPath = app.PackageFolder + ScriptFolder;
+        LuaUpdatePath = Path.Combine(app.PersistentDataFolder, "update") + ScriptFolder;
+        app.TargetFrameRate = 60;
+        Player.Log.Info($"persistentDataPath: {app.PersistentDataFolder}, platform:{app.PlatformName}");
+        if (s_env != null) return;
+        key_ras = app.Settings.Require(PackageSettingKeys.ScriptKey);
+        XXTEA_KEY = app.Settings.Require(PackageSettingKeys.CipherKey);
+        var env = new ScriptEnvironment();
+        env.RegisterBuiltin(RapidJson.ModuleName, RapidJson.Open);
+        s_sign = new Signature(key_ras);
+        env.SetLoader(new ScriptLoader(Player, LuaUpdatePath, LuaStreamingPath, s_sign, XXTEA_KEY).Load);
+        s_env = env;
+        luaEnv = new ScriptLuaEnv(env);
+    }
+
+    protected override void OnFirstFrame()
+    {
+        try
+        {
+            DoString("require 'main'");
+        }
+        catch (ScriptException ex)
+        {
+            Player.Log.Error(ex.Message);
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        var now = (float)Player.Time.Time;
+        if (now - lastGCTime > GCInterval)
+        {
+            s_env?.Tick();
+            lastGCTime = now;
+        }
+        scheduler?.Invoke(Player.Time.DeltaTime);
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        Player.Log.Info("Pause:  " + (paused ? "True" : "False"));
+        if (paused) pauseFunc?.Invoke();
+        else resumeFunc?.Invoke();
+    }
+
+    /// <summary>
+    /// Forgets the environment and every static, so that a test starts from a process without a
+    /// script host. The game itself never calls this: its environment lives until the process ends.
+    /// </summary>
+    internal static void ResetForTests()
+    {
+        s_env?.Dispose();
+        s_env = null;
+        s_sign?.Dispose();
+        s_sign = null;
+        luaEnv = null;
+        scheduler = null;
+        pauseFunc = null;
+        resumeFunc = null;
+        playAudioFunc = null;
+        tokenFunc = null;
+        lastGCTime = 0;
+        key_ras = "";
+        XXTEA_KEY = "";
+    }
+
+    internal static ScriptEnvironment? Environment => s_env;
+}

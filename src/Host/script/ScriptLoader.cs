@@ -1,0 +1,37 @@
+using Rook.Engine;
+using Rook.Formats.Payloads;
+
+namespace Rook.Host.Script;
+
+/// <summary>
+/// The host loader: a module a.b.c is the file a/b/c.txt of the update folder when that file exists,
+/// else of the package folder (read through the engine's package-file load, waited for without
+/// yielding the frame). The file is a signed payload of the enciphered chunk; a copy that fails
+/// verification fails the require, and the other folder is never tried instead.
+/// </summary>
+internal sealed class ScriptLoader(Player player, string updatePath, string streamingPath, Signature sign, string cipherKey)
+{
+    /// <summary>The chunk and the full file path it is named by, or an error the require fails with.</summary>
+    public (byte[] Chunk, string Path) Load(string name)
+    {
+        var rel = name.Replace('.', '/');
+        var path = updatePath + rel + ".txt";
+        byte[]? bytes = null;
+        if (File.Exists(path))
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        else
+        {
+            path = streamingPath + rel + ".txt";
+            var load = player.PackageFiles.Load(path);
+            load.WaitForCompletion();
+            if (load.Error != null) player.Log.Error(load.Error);
+            else bytes = load.Bytes;
+        }
+        var content = sign.Verify(bytes);
+        if (content == null)
+            throw new InvalidDataException(bytes == null ? $"{path} could not be read" : $"{path} failed signature verification");
+        return (XXTEA.Decrypt(content, cipherKey), path);
+    }
+}

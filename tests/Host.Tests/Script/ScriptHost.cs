@@ -1,0 +1,40 @@
+using Rook.Engine;
+using Rook.Host.Script;
+using Rook.TestSupport;
+
+namespace Rook.Host.Tests.Script;
+
+/// <summary>A headless player with signed scripts in its package and update folders and a script host on demand.</summary>
+public sealed class ScriptHost : IDisposable
+{
+    public ScriptHost()
+    {
+        LuaManager.ResetForTests();
+        Scripts = new SignedScripts();
+        Player = new TestPlayer(settings: Scripts.Settings);
+        HostContext.Player = Player.Player;
+    }
+
+    public SignedScripts Scripts { get; }
+
+    public TestPlayer Player { get; }
+
+    public FolderWriter Update => new(Path.Combine(Player.DataFolder, "update"));
+
+    public void Package(string module, string source) => Scripts.Write(Player.Package, module, source);
+
+    public void Updated(string module, string source, bool withOtherKey = false) => Scripts.Write(Update, module, source, withOtherKey);
+
+    public LuaManager Start() => new SceneObject(Player.Player, "Boot").AddComponent<LuaManager>();
+
+    /// <summary>Runs a chunk and gives its first result.</summary>
+    public object? Eval(string code) => LuaManager.DoString(code) is { Length: > 0 } r ? r[0] : null;
+
+    public void Dispose()
+    {
+        LuaManager.ResetForTests();
+        HostContext.Reset();
+        Player.Dispose();
+        Scripts.Dispose();
+    }
+}
