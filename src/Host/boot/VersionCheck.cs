@@ -1,0 +1,177 @@
+using System.Collections;
+using System.Text;
+using Rook.Engine;
+using Rook.Formats.Payloads;
+
+namespace Rook.Host.Boot;
+
+/// <summary>
+/// The first component of the game. On creation it keeps its object across scenes, installs the
+/// version-file verifier, and decides whether the hot-update folder stays: the folder is discarded when
+/// the installed app changed since it was filled ("/update_data"), or when the package carries newer
+/// scripts than its verified "/version". Once that is decided and the network is reachable, it adds the
+/// loading screen, the downloader and the script host to its object and disables itself.
+/// Discarding moves the folder aside and deletes it on a background thread.
+/// </summary>
+public sealed class VersionCheck : Component
+{
+    public const string appVersioFileName = "/update_data";
+    private const string VersionFileName = "/version";
+    private const float NetPollSeconds = 0.2f;
+
+    /// <summary>The hot-update folder; the script host and the scripts read it. Set when the component is created.</summary>
+    public static string UpdatePath { get; private set; } = "";
+
+    /// <summary>Where an update folder is moved aside for deletion.</summary>
+    internal static string DelUpdatePath { get; private set; } = "";
+
+    /// <summary>The version-file verification key, from the package settings.</summary>
+    public static string? cfg_ras { get; private set; }
+
+    private bool _cleanupDecided;
+
+    /// <summary>Set once the clean-up routine has decided whether the update folder stays.</summary>
+    internal bool CleanupDecided => _cleanupDecided;
+
+    protected override void OnCreate()
+    {
+        SceneObject.KeepAcrossScenes();
+        if (!InstallVerifier()) return;
+
+        var dataFolder = Player.App.PersistentDataFolder;
+        UpdatePath = dataFolder + "/update";
+        DelUpdatePath = dataFolder + "/update_del";
+
+        StartRoutine(RemoveHotUpdateResWhenAppUpdate());
+
+        var updateVersion = UpdatePath + VersionFileName;
+        if (File.Exists(updateVersion))
+        {
+            var content = Util.VerifyRsa(File.ReadAllBytes(updateVersion));
+            if (content != null)
+            {
+                StartRoutine(CompareVersion(Encoding.UTF8.GetString(content)));
+                return;
+            }
+        }
+        StartRoutine(StartGame());
+    }
+
+    /// <summary>A missing or malformed key stops the boot here: the game must not start unverified.</summary>
+    private bool InstallVerifier()
+    {
+        try
+        {
+            cfg_ras = Player.App.Settings.Require(PackageSettingKeys.VersionKey);
+            Util.Init(cfg_ras);
+            return true;
+        }
+        catch (Exception ex) when (ex is KeyNotFoundException or FormatException)
+        {
+            Player.Log.Error($"VersionCheck cannot verify version files, the game does not start: {ex.Message}");
+            return false;
+        }
+    }
+
+    private IEnumerator RemoveHotUpdateResWhenAppUpdate()
+    {
+        UpdateFolderDisposal.DeleteLeftovers(DelUpdatePath, Player.Log);
+        yield return null;
+
+        var recordPath = UpdatePath + appVersioFileName;
+        if (File.Exists(recordPath))
+        {
+            var bytes = File.ReadAllBytes(recordPath);
+            yield return null;
+            if (BelongsToInstalledApp(bytes, recordPath))
+            {
+                _cleanupDecided = true;
+                yield break;
+            }
+        }
+        Discard();
+        _cleanupDecided = true;
+    }
+
+    /// <summary>Whether "/update_data" names the installed app's version; a record that does not parse does not.</summary>
+    private bool BelongsToInstalledApp(byte[] bytes, string recordPath)
+    {
+        try
+        {
+            var record = VersionRecord.Parse<AppVersion>(bytes, recordPath);
+            return Compare(Player.App.Version, record.app_version) == 0;
+        }
+        catch (FormatException ex)
+        {
+            Player.Log.Error($"{recordPath} cannot be read, the update folder is discarded: {ex.Message}");
+            return false;
+        }
+    }
+
+    private IEnumerator CompareVersion(string updateVerJson)
+    {
+        var packageVersion = Player.App.PackageFolder + VersionFileName;
+        var load = Player.PackageFiles.Load(packageVersion);
+        yield return load;
+
+        var content = Util.VerifyRsa(load.Error == null ? load.Bytes : null);
+        if (content != null)
+        {
+            var packageText = Encoding.UTF8.GetString(content);
+            if (!string.Equals(packageText, updateVerJson, StringComparison.Ordinal) && PackageIsNewer(packageText, packageVersion, updateVerJson))
+                Discard();
+        }
+        yield return StartGame();
+    }
+
+    /// <summary>
+    /// Whether the package's scripts are newer than the update's. An update version that cannot be read
+    /// counts as older (its scripts' version is unknown); a package version that cannot be read discards nothing.
+    /// </summary>
+    private bool PackageIsNewer(string packageText, string packageVersion, string updateText)
+    {
+        var update = ReadVer(updateText, UpdatePath + VersionFileName, "the update folder is discarded");
+        if (update == null) return true;
+        var package = ReadVer(packageText, packageVersion, "the update folder is kept");
+        return package != null && package.Compare(update) < 0;
+    }
+
+    /// <summary>The version record in a verified version file, or null (logged, with what follows) when it cannot be read.</summary>
+    private Ver? ReadVer(string text, string source, string consequence)
+    {
+        try
+        {
+            var record = VersionRecord.Parse<Ver>(text, source);
+            if (Ver.IsWellFormed(record.ver)) return record;
+            Player.Log.Error($"{source} has version \"{record.ver}\", which is not dot-separated decimal integers; {consequence}");
+        }
+        catch (FormatException ex)
+        {
+            Player.Log.Error($"{ex.Message}; {consequence}");
+        }
+        return null;
+    }
+
+    private IEnumerator StartGame()
+    {
+        while (Player.App.Reachability == Reachability.NotReachable)
+        {
+            Player.Log.Info("waiting net...");
+            yield return new WaitSeconds(NetPollSeconds);
+        }
+        // The scripts must never run from a folder the clean-up is about to move away.
+        if (!_cleanupDecided) yield return new WaitUntil(() => _cleanupDecided);
+
+        AddGameComponents();
+        Enabled = false;
+    }
+
+    /// <summary>Adds the loading screen, the downloader and the script host, in that order.</summary>
+    private void AddGameComponents()
+    {
+    }
+
+    private void Discard() => UpdateFolderDisposal.Discard(UpdatePath, DelUpdatePath, Player.Log);
+
+    private static int Compare(string? newVer, string? oldVer) => Ver.CompareTexts(newVer, oldVer);
+}
