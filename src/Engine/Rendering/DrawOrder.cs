@@ -9,7 +9,12 @@ internal sealed class DrawOrder
 {
     private readonly List<Transform> _walk = [];
     private readonly Dictionary<IDrawLayer, int> _layerScenePosition = new(ReferenceEqualityComparer.Instance);
-    private readonly EntryComparer _comparer = new();
+    // Kept as one delegate: sorting a span with it allocates nothing.
+    private static readonly Comparison<Entry> ByDrawingOrder = static (x, y) =>
+    {
+        var byOrder = x.SortingOrder.CompareTo(y.SortingOrder);
+        return byOrder != 0 ? byOrder : x.ScenePosition.CompareTo(y.ScenePosition);
+    };
     private Entry[] _items = new Entry[64];
 
     public int Count { get; private set; }
@@ -30,7 +35,7 @@ internal sealed class DrawOrder
             var at = _layerScenePosition.TryGetValue(layer, out var p) ? p : position + i;
             Add(new Entry(layer.SortingOrder, at, null, layer));
         }
-        Array.Sort(_items, 0, Count, _comparer);
+        _items.AsSpan(0, Count).Sort(ByDrawingOrder);
     }
 
     private int WalkScene(Scene scene, bool collectSprites)
@@ -70,13 +75,4 @@ internal sealed class DrawOrder
     }
 
     internal readonly record struct Entry(int SortingOrder, int ScenePosition, SpriteRenderer? Sprite, IDrawLayer? Layer);
-
-    private sealed class EntryComparer : IComparer<Entry>
-    {
-        public int Compare(Entry x, Entry y)
-        {
-            var byOrder = x.SortingOrder.CompareTo(y.SortingOrder);
-            return byOrder != 0 ? byOrder : x.ScenePosition.CompareTo(y.ScenePosition);
-        }
-    }
 }
