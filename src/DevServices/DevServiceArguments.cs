@@ -3,12 +3,14 @@ using System.Globalization;
 namespace Rook.DevServices;
 
 /// <summary>Command-line settings of the stand-alone development services.</summary>
-internal sealed record DevServiceArguments(string UpdatesFolder, int UpdatesPort)
+internal sealed record DevServiceArguments(string UpdatesFolder, int UpdatesPort, int GamePort, int HttpPort)
 {
     public static DevServiceArguments Parse(string[] args)
     {
         var folder = Path.Combine(Environment.CurrentDirectory, "updates");
         var port = 0;
+        var gamePort = 0;
+        var httpPort = 0;
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
@@ -20,12 +22,18 @@ internal sealed record DevServiceArguments(string UpdatesFolder, int UpdatesPort
                 case "--updates-port":
                     port = int.Parse(value, CultureInfo.InvariantCulture);
                     break;
+                case "--game-port":
+                    gamePort = int.Parse(value, CultureInfo.InvariantCulture);
+                    break;
+                case "--http-port":
+                    httpPort = int.Parse(value, CultureInfo.InvariantCulture);
+                    break;
                 default:
                     throw new ArgumentException($"Unknown option {args[i]}");
             }
             i++;
         }
         Directory.CreateDirectory(folder);
-        return new DevServiceArguments(folder, port);
+        return new DevServiceArguments(folder, port, gamePort, httpPort);
     }
 }

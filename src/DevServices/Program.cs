@@ -2,8 +2,16 @@ using Rook.DevServices;
 using Rook.DevServices.Updates;
 
 // Starts the development services on 127.0.0.1 and runs until stopped (Ctrl+C).
-// Usage: dotnet run --project src/DevServices -- [--updates FOLDER] [--updates-port PORT]
+// Usage: dotnet run --project src/DevServices -- [--updates FOLDER] [--updates-port PORT] [--game-port PORT] [--http-port PORT]
 var options = DevServiceArguments.Parse(args);
+await using var services = await DevServiceHost.StartAsync(new DevServicesOptions
+{
+    GamePort = options.GamePort,
+    HttpPort = options.HttpPort,
+    LogToConsole = true,
+});
+Console.WriteLine($"game server: {services.Game.EndPoint}{(services.Game.IPv6EndPoint is { } v6 ? $" and {v6}" : "")}");
+Console.WriteLine($"game HTTP channel: {services.Game.HttpUrl}");
 await using var updates = await UpdateFileServer.StartAsync(options.UpdatesFolder, options.UpdatesPort);
 Console.WriteLine($"update files: {updates.BaseUrl} serving {updates.Folder}");
 

@@ -1,0 +1,82 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.Extensions.Logging;
+using Rook.DevServices.Game;
+
+namespace Rook.DevServices;
+
+/// <summary>
+/// The development services in one Kestrel host on the loopback interface: the game server (raw TCP
+/// speaking the frame format, plus its HTTP channel endpoint) and whatever HTTP services join the shared
+/// listener. <see cref="Start"/> or <see cref="StartAsync"/> is the one call that brings them up in-process
+/// on free ports and tells where they listen.
+/// </summary>
+public sealed class DevServiceHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ListenerAddress _http;
+
+    private DevServiceHost(WebApplication app, ListenerAddress http, GameService game)
+    {
+        _app = app;
+        _http = http;
+        Game = game;
+    }
+
+    public GameService Game { get; }
+
+    /// <summary>The shared HTTP listener, for example http://127.0.0.1:5123/.</summary>
+    public Uri HttpBaseAddress => new($"http://{_http.EndPoint}/");
+
+    public static DevServiceHost Start(DevServicesOptions? options = null)
+    {
+        var host = Build(options ?? new DevServicesOptions());
+        host._app.Start();
+        host.AnnounceStarted();
+        return host;
+    }
+
+    public static async Task<DevServiceHost> StartAsync(DevServicesOptions? options = null, CancellationToken cancellationToken = default)
+    {
+        var host = Build(options ?? new DevServicesOptions());
+        await host._app.StartAsync(cancellationToken).ConfigureAwait(false);
+        host.AnnounceStarted();
+        return host;
+    }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C when run alone).</summary>
+    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    private static DevServiceHost Build(DevServicesOptions options)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(DevServiceHost).Assembly.GetName().Name });
+        builder.Logging.ClearProviders();
+        if (options.LogToConsole) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+
+        var game = new GameService(options);
+        IDevService[] services = [game];
+        var http = new ListenerAddress();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.HttpPort, listen => http.Listen = listen);
+            foreach (var service in services) service.ConfigureListeners(kestrel);
+        });
+        foreach (var service in services) service.ConfigureServices(builder);
+
+        var app = builder.Build();
+        foreach (var service in services) service.MapEndpoints(app);
+        return new DevServiceHost(app, http, game);
+    }
+
+    private void AnnounceStarted()
+    {
+        foreach (var service in new IDevService[] { Game }) service.OnStarted(HttpBaseAddress);
+    }
+}

@@ -1,0 +1,18 @@
+using System.Net.Sockets;
+
+namespace Rook.DevServices;
+
+public sealed class DevServicesOptions
+{
+    /// <summary>Port of the shared HTTP listener on 127.0.0.1; 0 takes a free one.</summary>
+    public int HttpPort { get; init; }
+
+    /// <summary>Port of the game server on 127.0.0.1; 0 takes a free one.</summary>
+    public int GamePort { get; init; }
+
+    /// <summary>Whether the game server also listens on ::1 (on a port of its own).</summary>
+    public bool ListenIPv6 { get; init; } = Socket.OSSupportsIPv6;
+
+    /// <summary>Writes the services' log to the console (when run alone); in-process they stay quiet.</summary>
+    public bool LogToConsole { get; init; }
+}

@@ -1,0 +1,44 @@
+using Microsoft.AspNetCore.Connections;
+using Microsoft.Extensions.Logging;
+
+namespace Rook.DevServices.Game;
+
+/// <summary>Kestrel's entry for each game connection: reads frames and hands them to the connection's session.</summary>
+internal sealed class GameConnectionHandler(GameTraffic traffic, ILogger<GameConnectionHandler> logger) : ConnectionHandler
+{
+    public override async Task OnConnectedAsync(ConnectionContext connection)
+    {
+        var id = traffic.NextConnection();
+        var session = new GameSession(id, connection.Transport.Output);
+        var input = connection.Transport.Input;
+        try
+        {
+            while (true)
+            {
+                var result = await input.ReadAsync(connection.ConnectionClosed);
+                var buffer = result.Buffer;
+                var open = true;
+                while (open && FrameDecoder.TryRead(ref buffer, out var bytes))
+                {
+                    var frame = new ReceivedFrame(id, bytes);
+                    traffic.Add(frame);
+                    open = await session.HandleAsync(frame, connection.ConnectionClosed);
+                }
+                input.AdvanceTo(buffer.Start, buffer.End);
+                if (!open || result.IsCompleted) break;
+            }
+        }
+        catch (InvalidDataException e)
+        {
+            logger.LogWarning("Game connection {Id} closed: {Reason}", id, e.Message);
+        }
+        catch (OperationCanceledException)
+        {
+            // The client went away.
+        }
+        catch (ConnectionResetException)
+        {
+            // As above.
+        }
+    }
+}

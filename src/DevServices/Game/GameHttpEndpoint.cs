@@ -1,0 +1,60 @@
+using System.Buffers.Binary;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Rook.Formats.Frames;
+
+namespace Rook.DevServices.Game;
+
+/// <summary>
+/// The game's HTTP channel. POST /game answers a well-formed request with the same protocol, result 0 and
+/// the payload as the reply body; a malformed one gets 400. /game/fail answers 500, and /game/short a reply
+/// that announces more bytes than it holds, for the client's failure paths.
+/// </summary>
+internal static class GameHttpEndpoint
+{
+    public const string Path = "game";
+
+    private const int MaxRequestBody = 2 * ushort.MaxValue;
+
+    public static void Map(IEndpointRouteBuilder app, GameTraffic traffic)
+    {
+        app.MapPost("/" + Path, async (HttpContext context) =>
+        {
+            var request = await ReceiveAsync(context, traffic);
+            if (request == null) return Results.BadRequest();
+            return Reply(GameHttpFormat.EncodeReply(request.Protocol, 0, request.Payload));
+        });
+        app.MapPost("/" + Path + "/fail", async (HttpContext context) =>
+        {
+            await ReceiveAsync(context, traffic);
+            return Results.StatusCode(StatusCodes.Status500InternalServerError);
+        });
+        app.MapPost("/" + Path + "/short", async (HttpContext context) =>
+        {
+            var request = await ReceiveAsync(context, traffic);
+            if (request == null) return Results.BadRequest();
+            var reply = GameHttpFormat.EncodeReply(request.Protocol, 0, request.Payload);
+            BinaryPrimitives.WriteUInt16BigEndian(reply, (ushort)(reply.Length + 10));
+            return Reply(reply);
+        });
+    }
+
+    private static IResult Reply(byte[] body) => Results.Bytes(body, "application/octet-stream");
+
+    /// <summary>Records the request; its decoded body, or null when it is malformed or too long.</summary>
+    private static async Task<GameHttpRequest?> ReceiveAsync(HttpContext context, GameTraffic traffic)
+    {
+        using var body = new MemoryStream();
+        var buffer = new byte[8192];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(buffer, context.RequestAborted)) > 0)
+        {
+            if (body.Length + read > MaxRequestBody) return null;
+            body.Write(buffer, 0, read);
+        }
+        var bytes = body.ToArray();
+        traffic.Add(new ReceivedHttpRequest(context.Request.Method, context.Request.Path, context.Request.Headers.ContentType.ToString(), bytes));
+        return GameHttpFormat.TryDecodeRequest(bytes, out var request) ? request : null;
+    }
+}

@@ -1,0 +1,41 @@
+namespace Rook.DevServices.Game;
+
+/// <summary>
+/// The development game server's protocol numbers (see README.md beside this project). The first frame
+/// of a connection picks its behaviour: a protocol from 9001 to 9006 selects that test mode, any other
+/// protocol starts the game mode, in which login and heartbeat are answered and everything else echoed.
+/// </summary>
+public static class GameProtocol
+{
+    /// <summary>Body: the player's name. Answered with <see cref="LoginReply"/>.</summary>
+    public const int Login = 100;
+
+    /// <summary>Body: JSON {"result":"ok","uid":N,"name":"...","serverTime":unix seconds} or {"result":"error","message":"..."}.</summary>
+    public const int LoginReply = 101;
+
+    /// <summary>Body: anything; answered with <see cref="HeartbeatReply"/> carrying the same body.</summary>
+    public const int Heartbeat = 102;
+
+    public const int HeartbeatReply = 103;
+
+    /// <summary>Sent by the server when a mode's parameters are unusable; body: the reason.</summary>
+    public const int Error = 9000;
+
+    /// <summary>Every frame, this one included, comes back with the same protocol, flags and body.</summary>
+    public const int ModeEcho = 9001;
+
+    /// <summary>Every frame, this one included, comes back with flag 1 set to 1 and its body as a zlib stream.</summary>
+    public const int ModeCompressedEcho = 9002;
+
+    /// <summary>Body {"count":N,"size":S}: N frames of this protocol with S-byte bodies ("0:xxx…", "1:xxx…"), then echo.</summary>
+    public const int ModePush = 9003;
+
+    /// <summary>Echo, with every reply written in chunks of 1 to 7 bytes with a pause of 1 to 3 ms after each.</summary>
+    public const int ModeChunked = 9004;
+
+    /// <summary>Body {"bytes":N}: the first N bytes of a frame of this protocol (64-byte body), then the server closes.</summary>
+    public const int ModeCloseAfter = 9005;
+
+    /// <summary>Body {"kind":"negativeLength"} or {"kind":"corruptZlib"}: one broken frame of this protocol, then echo.</summary>
+    public const int ModeBadFrame = 9006;
+}

@@ -1,0 +1,187 @@
+using System.Buffers;
+using System.IO.Pipelines;
+using System.Text;
+using System.Text.Json;
+using Rook.Formats.Compression;
+using Rook.Formats.Frames;
+
+namespace Rook.DevServices.Game;
+
+/// <summary>
+/// One game connection's behaviour, chosen by its first frame (see <see cref="GameProtocol"/>). Frames
+/// are handled one at a time in arrival order; <see cref="HandleAsync"/> returns false to close.
+/// </summary>
+internal sealed class GameSession(long id, PipeWriter output)
+{
+    private const int MaxPushCount = 1_000_000;
+    private const int MaxPushSize = 1024 * 1024;
+    private const int CloseAfterBodyLength = 64;
+
+    private static readonly byte[] NoFlags = new byte[FrameFormat.FlagCount];
+
+    private Mode _mode = Mode.Unset;
+
+    private enum Mode
+    {
+        Unset,
+        Game,
+        Echo,
+        CompressedEcho,
+        Chunked,
+    }
+
+    public async Task<bool> HandleAsync(ReceivedFrame frame, CancellationToken cancellation)
+    {
+        if (_mode == Mode.Unset)
+        {
+            switch (frame.Header.Protocol)
+            {
+                case GameProtocol.ModePush:
+                    _mode = Mode.Echo;
+                    await PushAsync(frame, cancellation);
+                    return true;
+                case GameProtocol.ModeCloseAfter:
+                    await CloseAfterAsync(frame, cancellation);
+                    return false;
+                case GameProtocol.ModeBadFrame:
+                    _mode = Mode.Echo;
+                    await SendBadFrameAsync(frame, cancellation);
+                    return true;
+            }
+            _mode = frame.Header.Protocol switch
+            {
+                GameProtocol.ModeEcho => Mode.Echo,
+                GameProtocol.ModeCompressedEcho => Mode.CompressedEcho,
+                GameProtocol.ModeChunked => Mode.Chunked,
+                _ => Mode.Game,
+            };
+        }
+
+        switch (_mode)
+        {
+            case Mode.CompressedEcho:
+                var header = frame.Header;
+                var flags = header.Flags.ToArray();
+                flags[FrameFormat.CompressedFlag] = 1;
+                await WriteAsync(FrameFormat.Encode(header.Protocol, flags, GZipUtil.Compress(frame.Body)), cancellation);
+                break;
+            case Mode.Chunked:
+                await WriteInChunksAsync(frame.Bytes, cancellation);
+                break;
+            case Mode.Echo:
+                await WriteAsync(frame.Bytes, cancellation);
+                break;
+            default:
+                await PlayAsync(frame, cancellation);
+                break;
+        }
+        return true;
+    }
+
+    /// <summary>The game mode: what the sample game talks.</summary>
+    private Task PlayAsync(ReceivedFrame frame, CancellationToken cancellation)
+    {
+        var header = frame.Header;
+        switch (header.Protocol)
+        {
+            case GameProtocol.Login:
+                var name = Encoding.UTF8.GetString(frame.Body).Trim();
+                object reply = name.Length == 0
+                    ? new { result = "error", message = "name is empty" }
+                    : new { result = "ok", uid = 10000 + id, name, serverTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
+                return SendAsync(GameProtocol.LoginReply, JsonSerializer.Serialize(reply), cancellation);
+            case GameProtocol.Heartbeat:
+                return WriteAsync(FrameFormat.Encode(GameProtocol.HeartbeatReply, header.Flags, frame.Body), cancellation);
+            default:
+                return WriteAsync(frame.Bytes, cancellation);
+        }
+    }
+
+    private async Task PushAsync(ReceivedFrame frame, CancellationToken cancellation)
+    {
+        if (!TryParameters(frame, out var json)
+            || !TryInt(json, "count", 0, MaxPushCount, out var count)
+            || !TryInt(json, "size", 0, MaxPushSize, out var size))
+        {
+            await SendAsync(GameProtocol.Error, $"push needs {{\"count\":0-{MaxPushCount},\"size\":0-{MaxPushSize}}}", cancellation);
+            return;
+        }
+        var body = new byte[size];
+        for (var i = 0; i < count; i++)
+        {
+            var tag = Encoding.ASCII.GetBytes($"{i}:");
+            body.AsSpan().Fill((byte)'x');
+            tag.AsSpan(0, Math.Min(tag.Length, size)).CopyTo(body);
+            output.Write(FrameFormat.Encode(GameProtocol.ModePush, NoFlags, body));
+            if (output.UnflushedBytes >= 64 * 1024) await output.FlushAsync(cancellation);
+        }
+        await output.FlushAsync(cancellation);
+    }
+
+    private async Task CloseAfterAsync(ReceivedFrame frame, CancellationToken cancellation)
+    {
+        var whole = FrameFormat.Encode(GameProtocol.ModeCloseAfter, NoFlags, Enumerable.Repeat((byte)'c', CloseAfterBodyLength).ToArray());
+        if (!TryParameters(frame, out var json) || !TryInt(json, "bytes", 0, int.MaxValue, out var bytes))
+        {
+            await SendAsync(GameProtocol.Error, "close-after needs {\"bytes\":N}", cancellation);
+            return;
+        }
+        if (bytes > 0) await WriteAsync(whole.AsMemory(0, Math.Min(bytes, whole.Length)), cancellation);
+    }
+
+    private Task SendBadFrameAsync(ReceivedFrame frame, CancellationToken cancellation)
+    {
+        var kind = TryParameters(frame, out var json) && json.TryGetProperty("kind", out var k) ? k.GetString() : null;
+        switch (kind)
+        {
+            case "negativeLength":
+                var head = new byte[FrameFormat.HeaderLength];
+                FrameFormat.WriteHeader(head, -1, GameProtocol.ModeBadFrame, NoFlags);
+                return WriteAsync(head, cancellation);
+            case "corruptZlib":
+                var stream = GZipUtil.CompressString("this body will not expand");
+                stream[^1] ^= 0xFF;
+                return WriteAsync(FrameFormat.Encode(GameProtocol.ModeBadFrame, [0, 1, 0, 0], stream), cancellation);
+            default:
+                return SendAsync(GameProtocol.Error, "bad-frame needs {\"kind\":\"negativeLength\"} or {\"kind\":\"corruptZlib\"}", cancellation);
+        }
+    }
+
+    private async Task WriteInChunksAsync(byte[] bytes, CancellationToken cancellation)
+    {
+        for (var at = 0; at < bytes.Length;)
+        {
+            var chunk = Math.Min(Random.Shared.Next(1, 8), bytes.Length - at);
+            await WriteAsync(bytes.AsMemory(at, chunk), cancellation);
+            at += chunk;
+            await Task.Delay(Random.Shared.Next(1, 4), cancellation);
+        }
+    }
+
+    private Task SendAsync(int protocol, string body, CancellationToken cancellation) =>
+        WriteAsync(FrameFormat.Encode(protocol, NoFlags, Encoding.UTF8.GetBytes(body)), cancellation);
+
+    private async Task WriteAsync(ReadOnlyMemory<byte> bytes, CancellationToken cancellation) => await output.WriteAsync(bytes, cancellation);
+
+    private static bool TryParameters(ReceivedFrame frame, out JsonElement json)
+    {
+        json = default;
+        try
+        {
+            using var document = JsonDocument.Parse(frame.Body.ToArray());
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return false;
+            json = document.RootElement.Clone();
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static bool TryInt(JsonElement json, string name, int min, int max, out int value)
+    {
+        value = 0;
+        return json.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out value) && value >= min && value <= max;
+    }
+}

@@ -1,0 +1,88 @@
+using System.Buffers.Binary;
+using System.Text;
+using Rook.Engine;
+using Rook.Formats.Frames;
+
+namespace Rook.Host.Net;
+
+/// <summary>
+/// The game's HTTP channel: each <see cref="send"/> POSTs a small header (length, protocol, session)
+/// and the payload, and returns at once. The exchange runs inside the HTTP client; a reply (protocol,
+/// result, body) goes to the message hook as (protocol, [result as 0…255, 0, 0, 0], body text), so it
+/// reaches the scripts like a frame. A request that fails at any step is abandoned with a log line.
+/// </summary>
+public sealed class HttpRequest : IDisposable
+{
+    public const int HTTP_SEND_HEAD_LEN = GameHttpFormat.RequestHeaderLength;
+    public const int HTTP_RECEIVE_HEAD_LEN = GameHttpFormat.ReplyHeaderLength;
+
+    private const string ContentType = "text/html;charset=UTF-8";
+
+    private readonly ReceiveMsg receiveMsg;
+    private readonly Log _log;
+    private readonly HttpClient _client = new();
+
+    public HttpRequest(ReceiveMsg receiveMsg, Log log)
+    {
+        this.receiveMsg = receiveMsg;
+        _log = log;
+    }
+
+    /// <summary>
+    /// Starts one request. A <paramref name="url"/> that is not an HTTP or HTTPS address throws here,
+    /// before anything is sent; a payload too long for the 16-bit length field is refused with an error line.
+    /// </summary>
+    public void send(string url, short protocol, byte[]? data, string? session)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new ArgumentException($"Not an HTTP or HTTPS address: {url}", nameof(url));
+        if (data != null && data.Length > GameHttpFormat.MaxRequestPayload)
+        {
+            _log.Error($"HttpRequest refused: a payload of {data.Length} bytes is longer than {GameHttpFormat.MaxRequestPayload} (protocol {protocol}, {url})");
+            return;
+        }
+
+        var request = new HttpRequestMessage(HttpMethod.Post, uri);
+        var entry = new HttpEntry { request = request, protocol = protocol, data = data, session = session };
+        _ = ExchangeAsync(entry);
+    }
+
+    public void Dispose() => _client.Dispose();
+
+    private async Task ExchangeAsync(HttpEntry entry)
+    {
+        try
+        {
+            var content = new ByteArrayContent(GameHttpFormat.EncodeRequest(entry.protocol, entry.session, entry.data));
+            // Set as written: the typed header would reformat it with a blank after the semicolon.
+            content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
+            entry.request.Content = content;
+            using var response = await _client.SendAsync(entry.request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            response.EnsureSuccessStatusCode();
+            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
+            var reply = await ReadReplyAsync(body).ConfigureAwait(false);
+            receiveMsg(reply.Protocol, [(byte)reply.Result, 0, 0, 0], Encoding.UTF8.GetString(reply.Body));
+        }
+        catch (Exception e)
+        {
+            _log.Error($"HttpRequest to {entry.request.RequestUri} (protocol {entry.protocol}) abandoned: {e.Message}");
+        }
+        finally
+        {
+            entry.request.Dispose();
+        }
+    }
+
+    private static async Task<(short Protocol, sbyte Result, byte[] Body)> ReadReplyAsync(Stream body)
+    {
+        var head = new byte[HTTP_RECEIVE_HEAD_LEN];
+        await body.ReadExactlyAsync(head).ConfigureAwait(false);
+        var length = BinaryPrimitives.ReadUInt16BigEndian(head);
+        if (length < HTTP_RECEIVE_HEAD_LEN) throw new InvalidDataException($"the reply announces {length} bytes, fewer than its header");
+        var protocol = BinaryPrimitives.ReadInt16BigEndian(head.AsSpan(2));
+        var result = (sbyte)head[4];
+        var replyBody = new byte[length - HTTP_RECEIVE_HEAD_LEN];
+        await body.ReadExactlyAsync(replyBody).ConfigureAwait(false);
+        return (protocol, result, replyBody);
+    }
+}

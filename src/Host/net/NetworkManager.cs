@@ -1,0 +1,116 @@
+using Rook.Engine;
+
+namespace Rook.Host.Net;
+
+/// <summary>
+/// The scripts' entry point to the network. Creates the socket client and the HTTP channel on first use;
+/// frames from both arrive on I/O threads and are queued under <see cref="m_syncObj"/>; once per frame, on
+/// the main thread, <see cref="Update"/> checks the connect deadline, then delivers the pending connection
+/// event, then every queued frame. No script function ever runs on an I/O thread.
+/// </summary>
+public sealed class NetworkManager : Component
+{
+    /// <summary>Connect deadline, in seconds of the game clock.</summary>
+    public const float CONNECT_TIMEOUT = 10f;
+
+    /// <summary>Guards the frame queue; one for the whole program.</summary>
+    public static readonly object m_syncObj = new();
+
+    private readonly PendingSocketEvent m_socketEvent = new();
+    private HttpRequest? m_http;
+    private SocketRequest? m_socket;
+    private readonly Queue<MsgEntry> msgEntrys = new();
+    private ReceiveMsg? m_luaReceiveFunc;
+    private Action<int>? m_luaConnectFunc;
+    private double _connect_time = -1;
+
+    internal SocketRequest Socket => m_socket ??= new SocketRequest(onReceiveMsg, Player.Log);
+
+    internal HttpRequest Http => m_http ??= new HttpRequest(onReceiveMsg, Player.Log);
+
+    // Made with the manager: I/O threads append to it before the main thread may have touched it.
+    internal Queue<MsgEntry> MsgEntrys => msgEntrys;
+
+    /// <summary>The connection event waiting for the next update, or <see cref="SocketEvent.None"/>.</summary>
+    internal int PendingEvent => m_socketEvent.Code;
+
+    internal int QueuedCount
+    {
+        get { lock (m_syncObj) return MsgEntrys.Count; }
+    }
+
+    internal bool HasSocket => m_socket != null;
+
+    /// <summary>Connects to <paramref name="url"/> (host name or address); <paramref name="func"/> hears 1, 2 or 3.</summary>
+    public void Connect(string url, int port, Action<int> func)
+    {
+        m_luaConnectFunc = func;
+        Volatile.Write(ref _connect_time, Player.Time.Time + CONNECT_TIMEOUT);
+        Socket.Connect(url, port, onSocketEvent);
+    }
+
+    public void setReceiveFunc(ReceiveMsg func) => m_luaReceiveFunc = func;
+
+    public void sendSocket(int proto, List<int> flag, string bodyData) => Socket.send(proto, flag, bodyData);
+
+    public void sendHttp(string url, short proto, byte[] data) => Http.send(url, proto, data, null);
+
+    public bool socketIsConnected() => m_socket != null && m_socket.IsConnected;
+
+    public void closeSocket() => m_socket?.Close();
+
+    /// <summary>
+    /// Delivery, in this order: the connect deadline, the pending connection event, then every queued
+    /// frame in arrival order. An error of a script function leaves this call; what was not delivered
+    /// waits for the next update.
+    /// </summary>
+    public void Update()
+    {
+        var deadline = Volatile.Read(ref _connect_time);
+        if (deadline > 0 && Player.Time.Time > deadline)
+        {
+            Volatile.Write(ref _connect_time, -1);
+            Socket.ConnectFail();
+        }
+
+        var code = m_socketEvent.Peek(out var token);
+        if (code is SocketEvent.ConnectSuccess or SocketEvent.ConnectFail or SocketEvent.Disconnect)
+        {
+            Volatile.Write(ref _connect_time, -1);
+            m_luaConnectFunc?.Invoke(code);
+            m_socketEvent.Clear(token);
+        }
+
+        var receive = m_luaReceiveFunc;
+        if (MsgEntrys.Count > 0 && receive != null)
+        {
+            lock (m_syncObj)
+            {
+                while (MsgEntrys.TryDequeue(out var entry)) receive(entry.protocol, entry.flag, entry.data);
+            }
+        }
+    }
+
+    protected override void OnFrame() => Update();
+
+    protected override void OnDestroy()
+    {
+        m_socket?.Dispose();
+        m_http?.Dispose();
+        m_socket = null;
+        m_http = null;
+    }
+
+    /// <summary>The message hook of both channels; runs on I/O threads.</summary>
+    private void onReceiveMsg(int protocol, List<int> flag, string bodyData)
+    {
+        lock (m_syncObj) MsgEntrys.Enqueue(new MsgEntry(protocol, flag, bodyData));
+    }
+
+    /// <summary>The event hook of the socket client; runs on any thread and only stores the code.</summary>
+    private void onSocketEvent(int code)
+    {
+        Volatile.Write(ref _connect_time, -1);
+        m_socketEvent.Store(code);
+    }
+}
