@@ -8,7 +8,7 @@ internal sealed class GameConnectionHandler(GameTraffic traffic, ILogger<GameCon
 {
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
-        var id = traffic.NextConnection();
+        var id = traffic.Opened();
         var session = new GameSession(id, connection.Transport.Output);
         var input = connection.Transport.Input;
         try
@@ -39,6 +39,10 @@ internal sealed class GameConnectionHandler(GameTraffic traffic, ILogger<GameCon
         catch (ConnectionResetException)
         {
             // As above.
+        }
+        finally
+        {
+            traffic.Closed();
         }
     }
 }

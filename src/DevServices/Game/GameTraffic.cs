@@ -11,6 +11,7 @@ public sealed class GameTraffic
     private readonly ConcurrentQueue<ReceivedFrame> _frames = new();
     private readonly ConcurrentQueue<ReceivedHttpRequest> _httpRequests = new();
     private long _connections;
+    private long _open;
 
     public IReadOnlyList<ReceivedFrame> Frames => _frames.ToArray();
 
@@ -19,7 +20,16 @@ public sealed class GameTraffic
     /// <summary>Connections accepted so far.</summary>
     public long Connections => Interlocked.Read(ref _connections);
 
-    internal long NextConnection() => Interlocked.Increment(ref _connections);
+    /// <summary>Connections open now.</summary>
+    public long OpenConnections => Interlocked.Read(ref _open);
+
+    internal long Opened()
+    {
+        Interlocked.Increment(ref _open);
+        return Interlocked.Increment(ref _connections);
+    }
+
+    internal void Closed() => Interlocked.Decrement(ref _open);
 
     internal void Add(ReceivedFrame frame) => Keep(_frames, frame);
 

@@ -1,0 +1,210 @@
+using Rook.DevServices.Game;
+using Rook.Engine;
+using Rook.Host.Net;
+using Rook.TestSupport;
+
+namespace Rook.Host.Tests.Net;
+
+/// <summary>The network manager under the headless player, against the development game server.</summary>
+[Collection(HostStaticsCollection.Name)]
+public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDisposable
+{
+    private static readonly List<int> NoFlags = [0, 0, 0, 0];
+
+    private readonly DevServicesFixture _server;
+    private readonly TestPlayer _player = new();
+    private readonly NetworkManager _net;
+    private readonly NetRecorder _recorder = new();
+
+    public NetworkManagerTests(DevServicesFixture server)
+    {
+        _server = server;
+        _net = new SceneObject(_player.Player, "Network").AddComponent<NetworkManager>();
+        _player.StepFrame();
+    }
+
+    public void Dispose()
+    {
+        _net.SceneObject.Destroy();
+        _player.StepFrame(0);
+        _player.Dispose();
+    }
+
+    private int Port => _server.GamePort;
+
+    /// <summary>Steps frames that do not advance the game clock until <paramref name="condition"/> holds.</summary>
+    private void UpdateUntil(Func<NetRecorder, bool> condition, string because) =>
+        Poll.Until(() =>
+        {
+            _player.StepFrame(0);
+            return condition(_recorder);
+        }, $"{because}; so far: {string.Join(" | ", _recorder.Calls)}");
+
+    private void ConnectAndDeliver()
+    {
+        _net.Connect("127.0.0.1", Port, _recorder.OnEvent);
+        UpdateUntil(r => r.Events.Any(), "the connect is delivered");
+        Assert.Equal(["event 1"], _recorder.Events);
+    }
+
+    [Fact]
+    public void socketIsConnected_before_any_Connect_is_false_and_creates_nothing()
+    {
+        Assert.False(_net.socketIsConnected());
+        _net.closeSocket();
+        Assert.False(_net.HasSocket);
+    }
+
+    [Fact]
+    public void A_host_that_does_not_resolve_delivers_2_in_the_next_update_and_no_timeout_after()
+    {
+        _net.Connect(new string('x', 300) + ".invalid", Port, _recorder.OnEvent);
+        Assert.Empty(_recorder.Calls);
+        _player.StepFrame();
+        Assert.Equal(["event 2"], _recorder.Calls);
+        _player.StepFrame(6);
+        _player.StepFrame(6);
+        Assert.Equal(["event 2"], _recorder.Calls);
+    }
+
+    [Fact]
+    public void A_connect_that_never_completes_delivers_one_2_in_the_first_update_more_than_10_s_later()
+    {
+        using var stuck = new StuckListener();
+        _net.Connect("127.0.0.1", stuck.EndPoint.Port, _recorder.OnEvent);
+        _player.StepFrame(5);
+        _player.StepFrame(5);
+        Assert.Empty(_recorder.Calls);
+        _player.StepFrame(0.01f);
+        Assert.Equal(["event 2"], _recorder.Calls);
+        _player.StepFrames(3, 5);
+        Assert.Equal(["event 2"], _recorder.Calls);
+        Assert.False(_net.socketIsConnected());
+    }
+
+    [Fact]
+    public void Success_then_three_frames_before_the_next_update_deliver_the_event_first_then_the_frames_in_order()
+    {
+        _net.setReceiveFunc(_recorder.OnFrame);
+        _net.Connect("127.0.0.1", Port, _recorder.OnEvent);
+        Poll.Until(() => _net.PendingEvent == SocketEvent.ConnectSuccess, "the connect completes");
+        _net.sendSocket(GameProtocol.ModePush, NoFlags, """{"count":3,"size":10}""");
+        Poll.Until(() => _net.QueuedCount == 3, "three frames are queued");
+        Assert.Empty(_recorder.Calls);
+
+        _player.StepFrame();
+        Assert.Equal(["event 1", .. Enumerable.Range(0, 3).Select(i => NetRecorder.FrameText(GameProtocol.ModePush, NoFlags, $"{i}:xxxxxxxx"))], _recorder.Calls);
+    }
+
+    [Fact]
+    public void Two_events_between_updates_deliver_only_the_latest()
+    {
+        _net.Connect("127.0.0.1", Port, _recorder.OnEvent);
+        Poll.Until(() => _net.PendingEvent == SocketEvent.ConnectSuccess, "the connect completes");
+        _net.sendSocket(GameProtocol.ModeCloseAfter, NoFlags, """{"bytes":0}""");
+        Poll.Until(() => _net.PendingEvent == SocketEvent.Disconnect, "the close arrives");
+        _player.StepFrame();
+        _player.StepFrame();
+        Assert.Equal(["event 3"], _recorder.Calls);
+    }
+
+    [Fact]
+    public void Frames_received_before_setReceiveFunc_are_delivered_in_order_after_it()
+    {
+        ConnectAndDeliver();
+        _net.sendSocket(GameProtocol.ModePush, NoFlags, """{"count":2,"size":4}""");
+        Poll.Until(() => _net.QueuedCount == 2, "two frames are queued");
+        _player.StepFrame();
+        Assert.Equal(2, _net.QueuedCount);
+
+        _net.setReceiveFunc(_recorder.OnFrame);
+        _player.StepFrame();
+        Assert.Equal([NetRecorder.FrameText(GameProtocol.ModePush, NoFlags, "0:xx"), NetRecorder.FrameText(GameProtocol.ModePush, NoFlags, "1:xx")], _recorder.Frames);
+    }
+
+    [Fact]
+    public void sendSocket_after_a_lost_connection_delivers_3_in_the_next_update()
+    {
+        ConnectAndDeliver();
+        _net.sendSocket(GameProtocol.ModeCloseAfter, NoFlags, """{"bytes":0}""");
+        UpdateUntil(r => r.Events.Count() == 2, "the loss is delivered");
+        Assert.False(_net.socketIsConnected());
+
+        _net.sendSocket(GameProtocol.ModeEcho, NoFlags, "into the void");
+        _player.StepFrame();
+        Assert.Equal(["event 1", "event 3", "event 3"], _recorder.Events);
+    }
+
+    [Fact]
+    public void A_round_trip_reaches_the_receive_function()
+    {
+        _net.setReceiveFunc(_recorder.OnFrame);
+        ConnectAndDeliver();
+        Assert.True(_net.socketIsConnected());
+        _net.sendSocket(GameProtocol.Login, NoFlags, "Ada");
+        UpdateUntil(r => r.Frames.Any(), "the login reply arrives");
+        Assert.StartsWith($"frame {GameProtocol.LoginReply} [0,0,0,0] {{\"result\":\"ok\"", _recorder.Frames.Single());
+        _net.closeSocket();
+        Assert.False(_net.socketIsConnected());
+    }
+
+    [Fact]
+    public void A_connect_function_that_throws_gets_the_same_code_again_and_frames_wait_for_it()
+    {
+        _net.setReceiveFunc(_recorder.OnFrame);
+        var calls = 0;
+        _net.Connect("127.0.0.1", Port, code =>
+        {
+            _recorder.OnEvent(code);
+            if (++calls == 1) throw new InvalidOperationException("script error");
+        });
+        Poll.Until(() => _net.PendingEvent == SocketEvent.ConnectSuccess, "the connect completes");
+        _net.sendSocket(GameProtocol.ModeEcho, NoFlags, "waiting");
+        Poll.Until(() => _net.QueuedCount == 1, "the echo is queued");
+
+        Assert.Throws<InvalidOperationException>(_net.Update);
+        Assert.Equal(["event 1"], _recorder.Calls);
+        _net.Update();
+        Assert.Equal(["event 1", "event 1", NetRecorder.FrameText(GameProtocol.ModeEcho, NoFlags, "waiting")], _recorder.Calls);
+    }
+
+    [Fact]
+    public void A_receive_function_that_throws_loses_only_the_frame_being_delivered()
+    {
+        var seen = new List<string>();
+        _net.setReceiveFunc((p, f, body) =>
+        {
+            seen.Add(body);
+            if (body == "0:") throw new InvalidOperationException("script error");
+        });
+        ConnectAndDeliver();
+        _net.sendSocket(GameProtocol.ModePush, NoFlags, """{"count":3,"size":2}""");
+        Poll.Until(() => _net.QueuedCount == 3, "three frames are queued");
+
+        Assert.Throws<InvalidOperationException>(_net.Update);
+        Assert.Equal(2, _net.QueuedCount);
+        _net.Update();
+        Assert.Equal(["0:", "1:", "2:"], seen);
+    }
+
+    [Fact]
+    public void An_HTTP_reply_is_delivered_like_a_frame()
+    {
+        _net.setReceiveFunc(_recorder.OnFrame);
+        _net.sendHttp(_server.Services.Game.HttpUrl.ToString(), 42, "payload ü"u8.ToArray());
+        UpdateUntil(r => r.Frames.Any(), "the reply arrives");
+        Assert.Equal([NetRecorder.FrameText(42, [0, 0, 0, 0], "payload ü")], _recorder.Calls);
+    }
+
+    [Fact]
+    public void Destroying_the_manager_closes_its_connection()
+    {
+        var traffic = _server.Services.Game.Traffic;
+        ConnectAndDeliver();
+        Poll.Until(() => traffic.OpenConnections == 1, "the server holds the connection");
+        _net.SceneObject.Destroy();
+        _player.StepFrame();
+        Poll.Until(() => traffic.OpenConnections == 0, "the server sees the connection closed");
+        Assert.False(_net.socketIsConnected());
+    }
+}
