@@ -167,6 +167,7 @@ public class Transform : Component
         }
         if (parent != null && parent.Player != Player) throw new InvalidOperationException("Parent belongs to another player");
 
+        ParentSetKeptWorld = worldPositionStays;
         Vector3 worldPos = default, worldScale = default;
         Quaternion worldRot = default;
         if (worldPositionStays)
@@ -196,6 +197,9 @@ public class Transform : Component
     }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
+
+    /// <summary>Whether the last change of parent kept the world position (read by subclasses in <see cref="OnParentSet"/>).</summary>
+    internal bool ParentSetKeptWorld { get; private set; }
 
     /// <summary>Called after this transform got a new parent, before components hear of it.</summary>
     protected virtual void OnParentSet() { }
@@ -280,6 +284,7 @@ public class Transform : Component
             return;
         }
         parent._children.Add(this);
+        ParentSetKeptWorld = false;
         OnParentSet();
         Player.Lifecycle.RefreshActivation(SceneObject);
     }

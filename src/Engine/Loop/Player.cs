@@ -23,6 +23,7 @@ public sealed class Player : IDisposable
     private readonly FileLogSink? _fileLog;
     private double _manualRealTime;
     private KeyValueStore? _store;
+    private UIRegistry? _ui;
 
     public Player(PlayerOptions options)
     {
@@ -97,6 +98,9 @@ public sealed class Player : IDisposable
     internal Lifecycle Lifecycle { get; }
 
     internal RoutineRunner Routines { get; }
+
+    /// <summary>The user-interface bookkeeping, made when the first canvas, raycaster or event system needs it.</summary>
+    internal UIRegistry UI => _ui ??= new UIRegistry(this);
 
     /// <summary>Number of components currently called every frame.</summary>
     public int FrameComponentCount => Lifecycle.LiveFrameCount;

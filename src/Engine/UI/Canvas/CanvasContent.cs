@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace Rook.Engine;
+
+/// <summary>
+/// What one canvas layer draws: its live graphics in hierarchy order with the alpha, clip rectangle and
+/// hit-ability that the groups and masks above them give, and the draw list made from them. Each refresh
+/// walks the hierarchy (allocating nothing) and rebuilds the draw list only when that walk differs from
+/// the last one: another graphic, a moved transform, a changed mesh, alpha or clip.
+/// </summary>
+internal sealed class CanvasContent
+{
+    private List<Entry> _entries = [];
+    private List<Entry> _walk = [];
+    private DrawVertex[] _scratch = new DrawVertex[64];
+    private float _builtForHeight = -1;
+
+    /// <summary>One graphic as the layer draws it; <see cref="Clip"/> is in screen pixels, origin bottom left.</summary>
+    internal readonly record struct Entry(Graphic Graphic, int TransformStamp, int Version, float Alpha, Rect? Clip, bool BlocksRaycasts);
+
+    public IReadOnlyList<Entry> Entries => _entries;
+
+    public DrawList DrawList { get; } = new();
+
+    public int BuildCount { get; private set; }
+
+    public void Refresh(Canvas canvas)
+    {
+        _walk.Clear();
+        Walk(canvas.Transform, canvas, 1f, null, true);
+        var height = canvas.Player.Screen.Height;
+        var changed = height != _builtForHeight || !SameAs(_walk, _entries);
+        (_entries, _walk) = (_walk, _entries);
+        if (changed) Rebuild(height);
+    }
+
+    private void Walk(Transform t, Canvas layer, float alpha, Rect? clip, bool blocks)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        Graphic? graphic = null;
+        RectMask? mask = null;
+        foreach (var c in obj.Components)
+        {
+            if (!c.IsLive) continue;
+            switch (c)
+            {
+                case Canvas nested when nested != layer && nested.OverrideSorting:
+                    return;
+                case CanvasGroup group:
+                    alpha = group.IgnoreParentGroups ? group.Alpha : alpha * group.Alpha;
+                    blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
+                    break;
+                case Graphic g when graphic == null:
+                    graphic = g;
+                    break;
+                case RectMask m:
+                    mask = m;
+                    break;
+            }
+        }
+        if (graphic != null)
+        {
+            var graphicClip = graphic is MaskableGraphic { Maskable: false } ? null : clip;
+            _walk.Add(new Entry(graphic, t.ChangeStamp, graphic.Version, alpha, graphicClip, blocks));
+        }
+        if (mask != null) clip = clip is { } outer ? outer.Intersect(mask.ScreenRect) : mask.ScreenRect;
+        var children = t.Children;
+        for (var i = 0; i < children.Count; i++) Walk(children[i], layer, alpha, clip, blocks);
+    }
+
+    private static bool SameAs(List<Entry> a, List<Entry> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (a[i] != b[i]) return false;
+        }
+        return true;
+    }
+
+    private void Rebuild(float screenHeight)
+    {
+        BuildCount++;
+        _builtForHeight = screenHeight;
+        DrawList.Clear();
+        foreach (var e in _entries)
+        {
+            var mesh = e.Graphic.GetMesh();
+            var count = mesh.Count - mesh.Count % 3;
+            if (count == 0) continue;
+            if (_scratch.Length < count) _scratch = new DrawVertex[Math.Max(count, _scratch.Length * 2)];
+            var toScreen = e.Graphic.Transform.LocalToWorld;
+            var tint = e.Graphic.TintColor;
+            tint = tint with { A = tint.A * e.Alpha };
+            for (var i = 0; i < count; i++)
+            {
+                var v = mesh[i];
+                var p = Vector3.Transform(v.Position, toScreen);
+                _scratch[i] = new DrawVertex(new Vector2(p.X, screenHeight - p.Y), v.Color * tint, v.Uv);
+            }
+            Rect? clip = e.Clip is { } c ? new Rect(c.X, screenHeight - c.YMax, c.Width, c.Height) : null;
+            DrawList.AddTriangleList(_scratch.AsSpan(0, count), e.Graphic.MainTexture, e.Graphic.BlendMode, clip);
+        }
+    }
+}

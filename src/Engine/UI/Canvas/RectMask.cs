@@ -1,0 +1,32 @@
+using System.Numerics;
+
+namespace Rook.Engine;
+
+/// <summary>Clips the maskable graphics below its object to its rectangle, for drawing and for pointer hits.</summary>
+public sealed class RectMask : Component
+{
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>The screen area (pixels, origin bottom left) that the rectangle covers.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            Span<Vector3> corners = stackalloc Vector3[4];
+            RectTransform.GetWorldCorners(corners);
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            foreach (var c in corners)
+            {
+                min = Vector2.Min(min, new Vector2(c.X, c.Y));
+                max = Vector2.Max(max, new Vector2(c.X, c.Y));
+            }
+            return Rect.FromMinMax(min, max);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        if (Transform is not Rook.Engine.RectTransform) SceneObject.AddComponent<Rook.Engine.RectTransform>();
+    }
+}

@@ -1,0 +1,123 @@
+namespace Rook.Engine;
+
+/// <summary>
+/// Something drawn by a canvas: a mesh built in the rectangle of its object, with a colour, an optional
+/// material and texture, and whether pointers hit it. The mesh is built only when something it depends
+/// on changed (<see cref="SetVerticesDirty"/>), then handed to the <see cref="IMeshModifier"/>
+/// components of the object in their order.
+/// </summary>
+public abstract class Graphic : Component, IRectChangedHandler
+{
+    private readonly List<UIVertex> _vertices = [];
+    private Color _color = Color.White;
+    private Color _tint = Color.White;
+    private Material? _material;
+    private bool _meshDirty = true;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value) return;
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>Whether pointers can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public Material? Material
+    {
+        get => _material;
+        set
+        {
+            if (_material == value) return;
+            _material = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The texture drawn with; none draws plain colour.</summary>
+    public virtual Texture? MainTexture => _material?.MainTexture;
+
+    public BlendMode BlendMode => _material?.BlendMode ?? BlendMode.Alpha;
+
+    /// <summary>A colour multiplied over <see cref="Color"/> by transitions (a selectable's tint), kept apart from it.</summary>
+    public Color TintColor
+    {
+        get => _tint;
+        set
+        {
+            if (_tint == value) return;
+            _tint = value;
+            SetVerticesDirty();
+        }
+    }
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>The nearest canvas at or above this object.</summary>
+    public Canvas? Canvas => SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>Grows whenever the mesh or how it is drawn changes.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>How many times the mesh was built.</summary>
+    public int MeshBuildCount { get; private set; }
+
+    /// <summary>Asks for the mesh to be built again before it is next drawn.</summary>
+    public void SetVerticesDirty()
+    {
+        _meshDirty = true;
+        Version++;
+    }
+
+    /// <summary>The mesh in the rectangle's space, after the mesh modifiers; built now if out of date.</summary>
+    public IReadOnlyList<UIVertex> GetMesh()
+    {
+        if (!_meshDirty) return _vertices;
+        _meshDirty = false;
+        MeshBuildCount++;
+        _vertices.Clear();
+        PopulateMesh(_vertices);
+        foreach (var c in SceneObject.Components)
+        {
+            if (c is IMeshModifier modifier && c.IsLive) modifier.ModifyMesh(_vertices);
+        }
+        return _vertices;
+    }
+
+    /// <summary>Fills <paramref name="vertices"/> (empty on entry) with this graphic's triangles.</summary>
+    protected abstract void PopulateMesh(List<UIVertex> vertices);
+
+    protected override void OnCreate()
+    {
+        if (Transform is not Rook.Engine.RectTransform) SceneObject.AddComponent<Rook.Engine.RectTransform>();
+    }
+
+    protected override void OnEnable() => SetVerticesDirty();
+
+    void IRectChangedHandler.OnRectChanged() => OnRectChanged();
+
+    /// <summary>Called when the rectangle changed size or place; rebuilds the mesh by default.</summary>
+    protected virtual void OnRectChanged() => SetVerticesDirty();
+}
+
+/// <summary>A graphic that rectangle masks above it can clip.</summary>
+public abstract class MaskableGraphic : Graphic
+{
+    private bool _maskable = true;
+
+    public bool Maskable
+    {
+        get => _maskable;
+        set
+        {
+            if (_maskable == value) return;
+            _maskable = value;
+            SetVerticesDirty();
+        }
+    }
+}
