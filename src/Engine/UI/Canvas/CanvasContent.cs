@@ -4,16 +4,18 @@ namespace Rook.Engine;
 
 /// <summary>
 /// What one canvas layer draws: its live graphics in hierarchy order with the alpha, clip rectangle and
-/// hit-ability that the groups and masks above them give, and the draw list made from them. Each refresh
-/// walks the hierarchy (allocating nothing) and rebuilds the draw list only when that walk differs from
-/// the last one: another graphic, a moved transform, a changed mesh, alpha or clip.
+/// hit-ability that the groups and masks above them give, and the draw list made from them. Each update
+/// walks the hierarchy (allocating nothing); the draw list is rebuilt only when a walk differed from the
+/// one it was built from (another graphic, a moved transform, a changed mesh, alpha or clip) or the
+/// world's mapping to pixels changed.
 /// </summary>
 internal sealed class CanvasContent
 {
     private List<Entry> _entries = [];
     private List<Entry> _walk = [];
     private DrawVertex[] _scratch = new DrawVertex[64];
-    private float _builtForHeight = -1;
+    private bool _changed = true;
+    private Matrix4x4 _builtFor;
 
     /// <summary>One graphic as the layer draws it; <see cref="Clip"/> is in screen pixels, origin bottom left.</summary>
     internal readonly record struct Entry(Graphic Graphic, int TransformStamp, int Version, float Alpha, Rect? Clip, bool BlocksRaycasts);
@@ -24,17 +26,25 @@ internal sealed class CanvasContent
 
     public int BuildCount { get; private set; }
 
-    public void Refresh(Canvas canvas)
+    /// <summary>Walks the layer's hierarchy as it stands now.</summary>
+    public void Update(Canvas canvas)
     {
         _walk.Clear();
-        Walk(canvas.Transform, canvas, 1f, null, true);
-        var height = canvas.Player.Screen.Height;
-        var changed = height != _builtForHeight || !SameAs(_walk, _entries);
+        Walk(canvas.Transform, canvas, canvas.RootCanvas, 1f, null, true);
+        if (!SameAs(_walk, _entries)) _changed = true;
         (_entries, _walk) = (_walk, _entries);
-        if (changed) Rebuild(height);
     }
 
-    private void Walk(Transform t, Canvas layer, float alpha, Rect? clip, bool blocks)
+    /// <summary>Makes the draw list current for <paramref name="worldToPixels"/>; call after <see cref="Update"/>.</summary>
+    public void Build(Canvas canvas, Matrix4x4 worldToPixels)
+    {
+        if (!_changed && worldToPixels == _builtFor) return;
+        _changed = false;
+        _builtFor = worldToPixels;
+        Rebuild(canvas.Player.Screen.Height, worldToPixels);
+    }
+
+    private void Walk(Transform t, Canvas layer, Canvas root, float alpha, Rect? clip, bool blocks)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveInHierarchy) return;
@@ -64,9 +74,13 @@ internal sealed class CanvasContent
             var graphicClip = graphic is MaskableGraphic { Maskable: false } ? null : clip;
             _walk.Add(new Entry(graphic, t.ChangeStamp, graphic.Version, alpha, graphicClip, blocks));
         }
-        if (mask != null) clip = clip is { } outer ? outer.Intersect(mask.ScreenRect) : mask.ScreenRect;
+        if (mask != null)
+        {
+            var area = mask.ScreenRect(root);
+            clip = clip is { } outer ? outer.Intersect(area) : area;
+        }
         var children = t.Children;
-        for (var i = 0; i < children.Count; i++) Walk(children[i], layer, alpha, clip, blocks);
+        for (var i = 0; i < children.Count; i++) Walk(children[i], layer, root, alpha, clip, blocks);
     }
 
     private static bool SameAs(List<Entry> a, List<Entry> b)
@@ -79,10 +93,9 @@ internal sealed class CanvasContent
         return true;
     }
 
-    private void Rebuild(float screenHeight)
+    private void Rebuild(float screenHeight, Matrix4x4 worldToPixels)
     {
         BuildCount++;
-        _builtForHeight = screenHeight;
         DrawList.Clear();
         foreach (var e in _entries)
         {
@@ -90,14 +103,14 @@ internal sealed class CanvasContent
             var count = mesh.Count - mesh.Count % 3;
             if (count == 0) continue;
             if (_scratch.Length < count) _scratch = new DrawVertex[Math.Max(count, _scratch.Length * 2)];
-            var toScreen = e.Graphic.Transform.LocalToWorld;
+            var toPixels = e.Graphic.Transform.LocalToWorld * worldToPixels;
             var tint = e.Graphic.TintColor;
             tint = tint with { A = tint.A * e.Alpha };
             for (var i = 0; i < count; i++)
             {
                 var v = mesh[i];
-                var p = Vector3.Transform(v.Position, toScreen);
-                _scratch[i] = new DrawVertex(new Vector2(p.X, screenHeight - p.Y), v.Color * tint, v.Uv);
+                var p = Vector3.Transform(v.Position, toPixels);
+                _scratch[i] = new DrawVertex(new Vector2(p.X, p.Y), v.Color * tint, v.Uv);
             }
             Rect? clip = e.Clip is { } c ? new Rect(c.X, screenHeight - c.YMax, c.Width, c.Height) : null;
             DrawList.AddTriangleList(_scratch.AsSpan(0, count), e.Graphic.MainTexture, e.Graphic.BlendMode, clip);

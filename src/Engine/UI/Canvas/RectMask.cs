@@ -7,22 +7,20 @@ public sealed class RectMask : Component
 {
     public RectTransform RectTransform => (RectTransform)Transform;
 
-    /// <summary>The screen area (pixels, origin bottom left) that the rectangle covers.</summary>
-    public Rect ScreenRect
+    /// <summary>The screen area (pixels, origin bottom left) that the rectangle covers as <paramref name="canvas"/> shows it.</summary>
+    public Rect ScreenRect(Canvas canvas)
     {
-        get
+        Span<Vector3> corners = stackalloc Vector3[4];
+        RectTransform.GetWorldCorners(corners);
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
         {
-            Span<Vector3> corners = stackalloc Vector3[4];
-            RectTransform.GetWorldCorners(corners);
-            var min = new Vector2(float.MaxValue);
-            var max = new Vector2(float.MinValue);
-            foreach (var c in corners)
-            {
-                min = Vector2.Min(min, new Vector2(c.X, c.Y));
-                max = Vector2.Max(max, new Vector2(c.X, c.Y));
-            }
-            return Rect.FromMinMax(min, max);
+            var p = canvas.WorldToScreenPoint(c);
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
         }
+        return Rect.FromMinMax(min, max);
     }
 
     protected override void OnCreate()

@@ -163,17 +163,20 @@ public class RectTransform : Transform
     }
 
     /// <summary>
-    /// Converts a point of the canvas's space (screen pixels, origin bottom left) into this rectangle's
-    /// own space. False when the rectangle is seen edge on.
+    /// Converts a screen point (pixels, origin bottom left) into this rectangle's own space, through the
+    /// camera of its canvas when it has one. False when the rectangle is seen edge on.
     /// </summary>
     public bool ScreenPointToLocal(Vector2 screenPoint, out Vector2 local)
     {
+        var world = SceneObject.GetComponentInParent<Canvas>() is { } canvas
+            ? canvas.ScreenToWorldPoint(screenPoint, Position.Z)
+            : new Vector3(screenPoint, Position.Z);
         if (!Matrix4x4.Invert(LocalToWorld, out var inverse))
         {
             local = default;
             return false;
         }
-        var p = Vector3.Transform(new Vector3(screenPoint, 0), inverse);
+        var p = Vector3.Transform(world, inverse);
         local = new Vector2(p.X, p.Y);
         return true;
     }
