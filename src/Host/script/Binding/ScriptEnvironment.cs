@@ -41,6 +41,7 @@ internal sealed class ScriptEnvironment : IDisposable
     {
         _visibility = visibility;
         _lua = new NLua.Lua { UseTraceback = true };
+        _lua.State.Encoding = System.Text.Encoding.UTF8;
         foreach (var shape in visibility.CallbackShapes) _lua.RegisterLuaDelegateType(shape, CallbackAdapters.For(shape));
         _lua.RegisterLuaClassType(typeof(ScriptTable), typeof(LuaScriptTable));
         _checkMember = CheckMember;

@@ -10,13 +10,14 @@ local raw_getmetatable = debug.getmetatable
 local get_object_member = luanet.get_object_member
 
 -- A native helper answers (true, results...) or (false, message); the error is raised here, in
--- Lua, so that no native frame is ever unwound by an error.
-local function finish(ok, ...)
+-- Lua, so that no native frame is ever unwound by an error. The wrapper tail-calls finish, so level
+-- 2 is the script that called the wrapper; level 0 leaves the message as it is.
+local function finish(level, ok, ...)
   if ok then return ... end
-  error((...), 3)
+  error((...), level)
 end
-local function guarded(native)
-  return function(...) return finish(native(...)) end
+local function guarded(native, level)
+  return function(...) return finish(level, native(...)) end
 end
 
 -- Member lookups and writes on runtime objects: a per-type cache as the binding library keeps it,
@@ -99,7 +100,7 @@ CS = setmetatable({}, {
 -- Module searchers: preloaded modules, then builtin modules, then the host loader, which answers
 -- every name (a chunk or an error), so nothing is ever searched on disk.
 local builtins = natives.builtins
-local host_load = guarded(natives.host_load)
+local host_load = guarded(natives.host_load, 0)
 local preload_searcher = package.searchers[1]
 package.searchers = {
   preload_searcher,
@@ -144,4 +145,5 @@ local function make_stepper(body)
 end
 for _, name in ipairs(natives.removed_globals) do _G[name] = nil end
 
-return guarded, make_stepper, builtins
+local function guarded_for_scripts(native) return guarded(native, 2) end
+return guarded_for_scripts, make_stepper, builtins

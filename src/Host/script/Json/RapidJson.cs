@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using KeraLua;
 using LuaState = KeraLua.Lua;
@@ -132,7 +133,9 @@ internal static class RapidJson
                 }
                 break;
             case LuaType.String:
-                writer.WriteStringValue(state.ToBuffer(index, false));
+                var text = state.ToBuffer(index, false);
+                if (!System.Text.Unicode.Utf8.IsValid(text)) throw new FormatException("a text that is not valid UTF-8 has no JSON form");
+                writer.WriteStringValue(text);
                 break;
             case LuaType.Table:
                 WriteTable(state, writer, index, depth, sortKeys);
@@ -166,7 +169,7 @@ internal static class RapidJson
         {
             var key = state.Type(-2) switch
             {
-                LuaType.String => state.ToString(-2, false),
+                LuaType.String => Encoding.UTF8.GetString(state.ToBuffer(-2, false)),
                 LuaType.Number when state.IsInteger(-2) => state.ToInteger(-2).ToString(System.Globalization.CultureInfo.InvariantCulture),
                 _ => throw new InvalidOperationException($"an object key of type {state.TypeName(state.Type(-2))} has no JSON form"),
             };
@@ -179,13 +182,15 @@ internal static class RapidJson
         {
             writer.WritePropertyName(name);
             if (key is long n) state.PushInteger(n);
-            else state.PushString(name);
+            else PushText(state, name);
             state.RawGet(index);
             WriteValue(state, writer, state.GetTop(), depth + 1, sortKeys);
             state.Pop(1);
         }
         writer.WriteEndObject();
     }
+
+    private static void PushText(LuaState state, string text) => state.PushBuffer(Encoding.UTF8.GetBytes(text));
 
     /// <summary>n when the keys are exactly 1…n, else 0.</summary>
     private static int ArrayLength(LuaState state, int index)
@@ -247,7 +252,7 @@ internal static class RapidJson
                 else state.PushNumber(reader.GetDouble());
                 break;
             case JsonTokenType.String:
-                state.PushString(reader.GetString()!);
+                PushText(state, reader.GetString()!);
                 break;
             case JsonTokenType.StartArray:
                 state.NewTable();
@@ -264,7 +269,7 @@ internal static class RapidJson
                 state.NewTable();
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    state.PushString(reader.GetString()!);
+                    PushText(state, reader.GetString()!);
                     reader.Read();
                     ReadValue(state, ref reader);
                     state.RawSet(-3);
