@@ -6,7 +6,7 @@ namespace Rook.Bench;
 
 /// <summary>
 /// Building a frame's draw lists for a scene of sprite renderers seen by one camera: walking the scene,
-/// sorting by sorting order and scene position, and projecting each sprite into the list. Half the
+/// sorting by sorting order and scene position, and projecting each sprite into the list; all are in view. Half the
 /// sprites share one texture and half another, in alternating sorting orders, so the list holds many
 /// batches. The allocation column must read zero once the lists have grown.
 /// </summary>
@@ -31,7 +31,7 @@ public class SpriteDrawListBenchmark
         for (var i = 0; i < Sprites; i++)
         {
             var obj = new SceneObject($"s{i}", root.Transform);
-            obj.Transform.LocalPosition = new Vector3(i % 50 * 0.2f - 5, i / 50 * 0.2f - 4, 0);
+            obj.Transform.LocalPosition = new Vector3(i % 50 * 0.1f - 2.5f, i / 50 * 0.2f - 4, 0);
             var renderer = obj.AddComponent<SpriteRenderer>();
             renderer.Sprite = sprites[i % 2];
             renderer.SortingOrder = i % 7;

@@ -80,6 +80,18 @@ public class FrameRendererTests : IDisposable
     }
 
     [Fact]
+    public void Sprites_wholly_outside_the_viewport_are_left_out()
+    {
+        // The view spans x from -2.7 to 2.7 and y from -4.8 to 4.8; the sprites are one unit wide.
+        AddSprite("inside", 0.1f).Transform.LocalPosition = new Vector3(0, 0, 0);
+        AddSprite("touching the edge", 0.2f).Transform.LocalPosition = new Vector3(3.1f, 0, 0);
+        AddSprite("right of it", 0.3f).Transform.LocalPosition = new Vector3(3.3f, 0, 0);
+        AddSprite("below it", 0.4f).Transform.LocalPosition = new Vector3(0, -5.4f, 0);
+
+        Assert.Equal([0.1f, 0.2f], Markers(Frame(DrawPassKind.Camera)));
+    }
+
+    [Fact]
     public void A_sprite_is_projected_through_the_camera_to_top_left_pixels()
     {
         var renderer = AddSprite("s", 1);

@@ -16,7 +16,7 @@ public class RenderSceneFileTests
                 { "objects": [
                     { "name": "Camera", "components": [ { "kind": "Camera", "orthographicSize": 2, "clearColor": "#102030FF",
                                                           "viewport": { "x": 0, "y": 0, "width": 0.5, "height": 1 } } ] },
-                    { "name": "Dot", "transform": { "localPosition": [1, 0, 0] },
+                    { "name": "Dot", "transform": { "localPosition": [-0.5, 0, 0] },
                       "components": [ { "kind": "SpriteRenderer", "sprite": { "asset": "art/dot.png" }, "sortingOrder": 4, "flipY": true, "color": "#FF000080" } ] }
                 ] }
                 """);
@@ -31,8 +31,8 @@ public class RenderSceneFileTests
         Assert.Equal(Color.FromBytes(0x10, 0x20, 0x30), pass.ClearColor);
         Assert.Equal(new Rect(0, 0, 270, 960), pass.Viewport);
         Assert.Equal(Color.TryParseHex("#FF000080", out var tint) ? tint : default, pass.List.Vertices[0].Color);
-        // 240 px per unit (960 / 4); the camera's centre at x 135; one unit wide, hanging below y 0 (flipped).
-        Assert.Equal(new Vector2(135 + 240, 480 + 240), pass.List.Vertices[0].Position);
-        Assert.Equal(new Vector2(135 + 480, 480), pass.List.Vertices[2].Position);
+        // 240 px per unit (960 / 4); the camera's centre at x 135; one unit wide from x -0.5, hanging below y 0 (flipped).
+        Assert.Equal(new Vector2(135 - 120, 480 + 240), pass.List.Vertices[0].Position);
+        Assert.Equal(new Vector2(135 + 120, 480), pass.List.Vertices[2].Position);
     }
 }
