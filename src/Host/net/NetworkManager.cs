@@ -1,4 +1,5 @@
 using Rook.Engine;
+using Rook.Host.Script;
 
 namespace Rook.Host.Net;
 
@@ -52,6 +53,9 @@ public sealed class NetworkManager : Component
     public void setReceiveFunc(ReceiveMsg func) => m_luaReceiveFunc = func;
 
     public void sendSocket(int proto, List<int> flag, string bodyData) => Socket.send(proto, flag, bodyData);
+
+    /// <summary>The form scripts call, with the flags as a Lua array.</summary>
+    public void sendSocket(int proto, ScriptTable flag, string bodyData) => sendSocket(proto, [.. flag.ToArray<int>()], bodyData);
 
     public void sendHttp(string url, short proto, byte[] data) => Http.send(url, proto, data, null);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rook.Engine;
+using Rook.Host.Net;
 
 namespace Rook.Host.Script;
 
@@ -48,6 +49,8 @@ public static class CustomGenConfig
         typeof(WaitRealSeconds),
         typeof(LuaManager),
         typeof(ScriptLuaEnv),
+        typeof(NetworkManager),
+        typeof(SocketEvent),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
@@ -63,6 +66,7 @@ public static class CustomGenConfig
         typeof(Action<double>),
         typeof(Action<float>),
         typeof(Action<int>),
+        typeof(Action<int, List<int>, string>),
         typeof(Action<bool>),
         typeof(Action<Vector2>),
         typeof(Action<AudioClip>),
