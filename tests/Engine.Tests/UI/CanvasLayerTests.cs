@@ -61,6 +61,7 @@ public sealed class CanvasLayerTests : IDisposable
         foreach (var (order, red) in new[] { (0, 0.2f), (10, 0.8f) })
         {
             var sprite = new SceneObject(_ui.Player, "sprite").AddComponent<SpriteRenderer>();
+            sprite.Transform.Position = new Vector3(3, 2, 0);
             sprite.Sprite = Sprite.FromTexture(texture);
             sprite.SortingOrder = order;
             sprite.Color = new Color(red, 0, 0);
