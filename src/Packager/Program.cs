@@ -1,0 +1,3 @@
+using Rook.Packager.Cli;
+
+return RookPack.Run(args, Console.Out, Console.Error);

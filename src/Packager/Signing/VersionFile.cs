@@ -1,0 +1,19 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Rook.Packager.Cli;
+
+namespace Rook.Packager.Signing;
+
+/// <summary>The content of a version file: the UTF-8 JSON object {"ver": "1.2.3"}.</summary>
+public static class VersionFile
+{
+    /// <summary>The JSON of a version; anything other than dot-separated 32-bit decimal integers is refused.</summary>
+    public static byte[] Content(string ver)
+    {
+        var parts = ver.Split('.');
+        if (ver.Length == 0 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit) || !int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
+            throw new UsageException($"\"{ver}\" is not a version of dot-separated decimal numbers such as 1.2.3");
+        return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { ["ver"] = ver }));
+    }
+}

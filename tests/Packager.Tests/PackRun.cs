@@ -1,0 +1,36 @@
+using System.Diagnostics;
+using Rook.Packager.Cli;
+
+namespace Rook.Packager.Tests;
+
+/// <summary>One run of the rook-pack command line, in process.</summary>
+public sealed record PackRun(int ExitCode, string Output, string Error)
+{
+    public static PackRun Of(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = RookPack.Run(args, output, error);
+        return new PackRun(code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Runs and requires success.</summary>
+    public static PackRun Ok(params string[] args)
+    {
+        var run = Of(args);
+        Assert.True(run.ExitCode == 0, $"rook-pack {string.Join(' ', args)} failed ({run.ExitCode}): {run.Error}");
+        return run;
+    }
+
+    /// <summary>Runs a program (openssl) and requires success.</summary>
+    public static void Program(string file, params string[] args)
+    {
+        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), $"{file} did not finish");
+        Assert.True(process.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {stdout.GetAwaiter().GetResult()}{stderr.GetAwaiter().GetResult()}");
+    }
+}
