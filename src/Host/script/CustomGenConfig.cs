@@ -47,6 +47,25 @@ public static class CustomGenConfig
         typeof(PackageFileLoad),
         typeof(WaitSeconds),
         typeof(WaitRealSeconds),
+        typeof(WebForm),
+        typeof(WebRequest),
+        typeof(AssetBundle),
+        typeof(Texture),
+        typeof(Sprite),
+        typeof(AudioClip),
+        typeof(Camera),
+        typeof(Material),
+        typeof(SpriteRenderer),
+        typeof(Font),
+        typeof(Graphic),
+        typeof(MaskableGraphic),
+        typeof(Image),
+        typeof(RawImage),
+        typeof(Toggle),
+        typeof(CanvasGroup),
+        typeof(Canvas),
+        typeof(EventSystem),
+        typeof(RectTransform),
         typeof(LuaManager),
         typeof(ScriptLuaEnv),
         typeof(NetworkManager),
@@ -74,13 +93,18 @@ public static class CustomGenConfig
     ];
 
     /// <summary>
-    /// Members never bound: the class's full name, the member's name, then (for one overload) the
-    /// parameter types' full names. Overloads are chosen when a script calls, so an entry blocks every
-    /// overload of its member. <c>GetType</c> would hand scripts the runtime's reflection.
+    /// Members never bound: the class's full name, the member's name (".ctor" for its constructors),
+    /// then (for one overload) the parameter types' full names. Overloads are chosen when a script
+    /// calls, so an entry blocks every overload of its member. <c>GetType</c> would hand scripts the
+    /// runtime's reflection.
     /// </summary>
     public static readonly List<List<string>> BlackList =
     [
         ["System.Object", "GetType"],
+        // The build-time settings hold keys and salts that scripts must not read.
+        ["Rook.Engine.AppInfo", "Settings"],
+        // A store opened on a path of the script's choosing would write anywhere; scripts use CS.KeyValueStore.Current.
+        ["Rook.Engine.KeyValueStore", ".ctor"],
     ];
 
     /// <summary>
@@ -91,5 +115,12 @@ public static class CustomGenConfig
     public static readonly Dictionary<Type, Type> StaticCompanions = new()
     {
         [typeof(SceneObject)] = typeof(SceneObjectStatics),
+        [typeof(FrameTime)] = typeof(FrameTimeStatics),
+        [typeof(AppInfo)] = typeof(AppInfoStatics),
+        [typeof(ScreenInfo)] = typeof(ScreenStatics),
+        [typeof(InputState)] = typeof(InputStatics),
+        [typeof(Log)] = typeof(LogStatics),
+        [typeof(KeyValueStore)] = typeof(KeyValueStoreStatics),
+        [typeof(SceneManager)] = typeof(SceneManagerStatics),
     };
 }

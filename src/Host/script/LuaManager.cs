@@ -54,6 +54,22 @@ public sealed class LuaManager : Component
     public static object?[] DoString(string str) =>
         (s_env ?? throw new InvalidOperationException("The script environment has not been created")).DoString(str, "chunk");
 
+    /// <summary>
+    /// The asset bundle in a finished download: verified with <see cref="key_ras"/>'s verifier,
+    /// deciphered and loaded from memory. Bytes that fail verification log the URL and fail.
+    /// </summary>
+    public static AssetBundle VerifyBundle(WebRequest download)
+    {
+        var sign = s_sign ?? throw new InvalidOperationException("The script host has not been created");
+        var content = sign.Verify(download.ReceivedBytes.ToArray());
+        if (content == null)
+        {
+            HostContext.Log.Error(download.Url);
+            throw new InvalidDataException($"The bundle downloaded from {download.Url} failed signature verification");
+        }
+        return AssetBundle.LoadFromMemory(XXTEA.Decrypt(content, XXTEA_KEY), download.Url);
+    }
+
     protected override void OnCreate()
     {
         var app = Player.App;

@@ -17,11 +17,14 @@ public sealed class SignedScripts : IDisposable
 
     public Settings Settings => Settings.Parse($$"""{"key_ras": "{{PublicKey}}", "XXTEA_KEY": "{{CipherKey}}"}""", "test settings");
 
-    public byte[] Sign(string source, bool withOtherKey = false)
+    public byte[] Sign(string source, bool withOtherKey = false) =>
+        Sign(XXTEA.Encrypt(Encoding.UTF8.GetBytes(source), CipherKey), withOtherKey);
+
+    /// <summary>A signed payload of <paramref name="content"/> as it stands.</summary>
+    public byte[] Sign(byte[] content, bool withOtherKey = false)
     {
-        var cipher = XXTEA.Encrypt(Encoding.UTF8.GetBytes(source), CipherKey);
         var key = withOtherKey ? _otherRsa : _rsa;
-        return SignedPayload.Compose(key.SignData(cipher, HashAlgorithmName.SHA1, RSASignaturePadding.Pkcs1), cipher);
+        return SignedPayload.Compose(key.SignData(content, HashAlgorithmName.SHA1, RSASignaturePadding.Pkcs1), content);
     }
 
     /// <summary>Writes module <paramref name="name"/> (a.b.c) as lua/a/b/c.txt below <paramref name="folder"/>.</summary>

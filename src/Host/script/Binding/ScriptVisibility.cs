@@ -66,7 +66,11 @@ internal sealed class ScriptVisibility
     public string? CheckStatic(Type classType, string name) =>
         IsVisible(classType) ? Verdict(classType, name, isStatic: true) : NotVisible(classType);
 
-    public string? CheckClass(Type classType) => IsVisible(classType) ? null : NotVisible(classType);
+    /// <summary>Calling a class makes an instance: the class must be visible and its constructors not black-listed.</summary>
+    public string? CheckClass(Type classType) =>
+        !IsVisible(classType) ? NotVisible(classType)
+        : IsBlocked(classType, ".ctor") ? $"{classType.FullName} cannot be made by scripts"
+        : null;
 
     /// <summary>Indexing by a number (arrays, lists) needs the object's own class visible.</summary>
     public string? CheckIndex(Type runtimeType) => IsVisibleOrBase(runtimeType) ? null : NotVisible(runtimeType);
