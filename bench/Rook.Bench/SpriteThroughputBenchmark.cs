@@ -1,0 +1,29 @@
+using BenchmarkDotNet.Attributes;
+using Rook.Desktop.Benchmarks;
+
+namespace Rook.Bench;
+
+/// <summary>
+/// One frame of N moving sprites in the desktop window: through the engine and its backend, and as raw
+/// raylib texture draws (the baseline). The ratio column is the engine's cost over raylib's. Needs a display
+/// (run under xvfb-run on machines without one).
+/// </summary>
+public class SpriteThroughputBenchmark
+{
+    private SpriteThroughput _scene = null!;
+
+    [Params(1_000, 10_000)]
+    public int Sprites { get; set; }
+
+    [GlobalSetup]
+    public void Setup() => _scene = new SpriteThroughput(Sprites);
+
+    [GlobalCleanup]
+    public void Cleanup() => _scene.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void RawRaylib() => _scene.DrawRaw();
+
+    [Benchmark]
+    public void Engine() => _scene.DrawThroughEngine();
+}
