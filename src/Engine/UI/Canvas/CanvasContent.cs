@@ -71,6 +71,7 @@ internal sealed class CanvasContent
         }
         if (graphic != null)
         {
+            graphic.NoticeCanvasScale(root.ScaleFactor);
             var graphicClip = graphic is MaskableGraphic { Maskable: false } ? null : clip;
             _walk.Add(new Entry(graphic, t.ChangeStamp, graphic.Version, alpha, graphicClip, blocks));
         }
@@ -113,7 +114,23 @@ internal sealed class CanvasContent
                 _scratch[i] = new DrawVertex(new Vector2(p.X, p.Y), v.Color * tint, v.Uv);
             }
             Rect? clip = e.Clip is { } c ? new Rect(c.X, screenHeight - c.YMax, c.Width, c.Height) : null;
-            DrawList.AddTriangleList(_scratch.AsSpan(0, count), e.Graphic.MainTexture, e.Graphic.BlendMode, clip);
+            AddRuns(mesh, count, e.Graphic.MainTexture, e.Graphic.BlendMode, clip);
         }
+    }
+
+    /// <summary>Adds the triangles in runs of one texture: the graphic's, or the one its vertices name.</summary>
+    private void AddRuns(IReadOnlyList<UIVertex> mesh, int count, Texture? mainTexture, BlendMode blend, Rect? clip)
+    {
+        var start = 0;
+        var texture = mesh[0].Texture ?? mainTexture;
+        for (var i = 3; i < count; i += 3)
+        {
+            var next = mesh[i].Texture ?? mainTexture;
+            if (ReferenceEquals(next, texture)) continue;
+            DrawList.AddTriangleList(_scratch.AsSpan(start, i - start), texture, blend, clip);
+            start = i;
+            texture = next;
+        }
+        DrawList.AddTriangleList(_scratch.AsSpan(start, count - start), texture, blend, clip);
     }
 }

@@ -11,6 +11,8 @@ internal sealed class UIRegistry : IFrameStep
     private readonly List<Canvas> _canvases = [];
     private readonly List<Raycaster> _raycasters = [];
     private readonly List<EventSystem> _eventSystems = [];
+    private bool _defaultFontLoaded;
+    private Font? _defaultFont;
 
     public UIRegistry(Player player)
     {
@@ -20,6 +22,27 @@ internal sealed class UIRegistry : IFrameStep
     }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>The font of labels without one: the package's "defaultFont" setting, "fonts/DejaVuSans.ttf" unless set; none when missing.</summary>
+    public Font? DefaultFont
+    {
+        get
+        {
+            if (_defaultFontLoaded) return _defaultFont;
+            _defaultFontLoaded = true;
+            var path = _player.App.Settings.GetString("defaultFont", "fonts/DejaVuSans.ttf");
+            if (!_player.PackageFiles.Exists(path)) return null;
+            try
+            {
+                _defaultFont = _player.Assets.Load<Font>(path);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or IOException)
+            {
+                _player.Log.Error($"Default font \"{path}\" cannot be loaded: {ex.Message}");
+            }
+            return _defaultFont;
+        }
+    }
 
     public IReadOnlyList<Raycaster> Raycasters => _raycasters;
 

@@ -99,6 +99,11 @@ public abstract class Graphic : Component, IRectChangedHandler
 
     protected override void OnEnable() => SetVerticesDirty();
 
+    /// <summary>Told, while its canvas is walked, how many screen pixels a canvas unit is.</summary>
+    internal virtual void NoticeCanvasScale(float scale)
+    {
+    }
+
     void IRectChangedHandler.OnRectChanged() => OnRectChanged();
 
     /// <summary>Called when the rectangle changed size or place; rebuilds the mesh by default.</summary>

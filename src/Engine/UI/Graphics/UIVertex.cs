@@ -6,13 +6,19 @@ namespace Rook.Engine;
 /// One vertex of a user-interface mesh, in the graphic's own rectangle space (y up). Meshes are plain
 /// triangle lists: every three vertices make a triangle, every six a quad.
 /// </summary>
-public struct UIVertex(Vector3 position, Color color, Vector2 uv)
+public struct UIVertex(Vector3 position, Color color, Vector2 uv, Texture? texture = null)
 {
     public Vector3 Position = position;
     public Color Color = color;
 
     /// <summary>Texture coordinates, (0, 0) at the texture's top-left corner.</summary>
     public Vector2 Uv = uv;
+
+    /// <summary>
+    /// The texture of this vertex's triangle when it is not the graphic's main texture (a label's glyphs
+    /// may lie on several atlas pages); the first vertex of a triangle decides.
+    /// </summary>
+    public Texture? Texture = texture;
 
     public override readonly string ToString() => $"{Position} {Color.ToHex()} {Uv}";
 }
@@ -33,12 +39,12 @@ public static class UIMesh
     /// Adds the quad with corners <paramref name="min"/>/<paramref name="max"/> (y up) and texture
     /// coordinates <paramref name="uv"/> (uMin, vMin at the top edge, uMax, vMax at the bottom edge).
     /// </summary>
-    public static void AddQuad(List<UIVertex> vertices, Vector2 min, Vector2 max, Vector4 uv, Color color)
+    public static void AddQuad(List<UIVertex> vertices, Vector2 min, Vector2 max, Vector4 uv, Color color, Texture? texture = null)
     {
-        var bl = new UIVertex(new Vector3(min.X, min.Y, 0), color, new Vector2(uv.X, uv.W));
-        var tl = new UIVertex(new Vector3(min.X, max.Y, 0), color, new Vector2(uv.X, uv.Y));
-        var tr = new UIVertex(new Vector3(max.X, max.Y, 0), color, new Vector2(uv.Z, uv.Y));
-        var br = new UIVertex(new Vector3(max.X, min.Y, 0), color, new Vector2(uv.Z, uv.W));
+        var bl = new UIVertex(new Vector3(min.X, min.Y, 0), color, new Vector2(uv.X, uv.W), texture);
+        var tl = new UIVertex(new Vector3(min.X, max.Y, 0), color, new Vector2(uv.X, uv.Y), texture);
+        var tr = new UIVertex(new Vector3(max.X, max.Y, 0), color, new Vector2(uv.Z, uv.Y), texture);
+        var br = new UIVertex(new Vector3(max.X, min.Y, 0), color, new Vector2(uv.Z, uv.W), texture);
         AddQuad(vertices, bl, tl, tr, br);
     }
 
