@@ -91,6 +91,24 @@ public class SigningTests(KeysFixture keys) : IClassFixture<KeysFixture>, IDispo
     }
 
     [Fact]
+    public void A_folder_becomes_a_signed_enciphered_bundle_of_its_assets()
+    {
+        var source = new FolderWriter(_dir.Combine("assets"));
+        source.Write("ui/hero.png", [1, 2, 3]);
+        source.Write("text/greeting.txt", "hello");
+        source.Write("README.md", "left out");
+        var target = _dir.Combine("out", "ui.bundle");
+
+        var run = PackRun.Ok("bundle", source.Path, target, "--key", keys.ScriptPrivate, "--cipher-key", keys.Keys.CipherKey);
+
+        Assert.Contains("(2 assets)", run.Output);
+        using var sign = new Signature(keys.Keys.ScriptPublicText);
+        using var bundle = Rook.Formats.Bundles.BundleArchive.Read(XXTEA.Decrypt(sign.Verify(File.ReadAllBytes(target))!, keys.Keys.CipherKey));
+        Assert.Equal(["text/greeting", "ui/hero"], bundle.Assets.Select(a => a.Name).Order());
+        Assert.Equal("hello", Encoding.UTF8.GetString(bundle.ReadBytes("text/greeting")));
+    }
+
+    [Fact]
     public void A_bundle_round_trips()
     {
         var bytes = Enumerable.Range(0, 70_001).Select(i => (byte)(i * 31)).ToArray();
