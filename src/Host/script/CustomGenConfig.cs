@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rook.Engine;
+using Rook.Host.Boot;
 using Rook.Host.Net;
 
 namespace Rook.Host.Script;
@@ -70,6 +71,8 @@ public static class CustomGenConfig
         typeof(ScriptLuaEnv),
         typeof(NetworkManager),
         typeof(SocketEvent),
+        typeof(WebRequest),
+        typeof(DownloadResume),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
@@ -89,6 +92,7 @@ public static class CustomGenConfig
         typeof(Action<bool>),
         typeof(Action<Vector2>),
         typeof(Action<AudioClip>),
+        typeof(Action<WebRequest, float>),
         typeof(ScriptIterator),
     ];
 
