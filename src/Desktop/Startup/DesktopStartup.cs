@@ -52,6 +52,7 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
             Clock = options.Frames == null ? new RealClock() : null,
             LogToConsole = true,
         });
+        player.ComponentKinds.RegisterAssembly(typeof(DesktopStartup).Assembly);
         player.Screen.Width = options.Width;
         player.Screen.Height = options.Height;
         if (options.Offline) player.App.Reachability = Reachability.NotReachable;

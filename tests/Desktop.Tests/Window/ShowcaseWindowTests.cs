@@ -1,0 +1,106 @@
+using System.Numerics;
+using Rook.Desktop.Showcase;
+using Rook.Desktop.Startup;
+using Rook.TestSupport;
+
+namespace Rook.Desktop.Tests.Window;
+
+/// <summary>The showcase scene in a real window (under Xvfb), as a player sees it.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
+{
+    private readonly TempFolder _folder = new("rook-window");
+
+    private static readonly (byte, byte, byte) ButtonBlue = (0x3C, 0x8D, 0xFF);
+    private static readonly (byte, byte, byte) LampOff = (0x5A, 0x64, 0x72);
+    private static readonly (byte, byte, byte) LampLit = (77, 230, 102);
+    private static readonly (byte, byte, byte) Background = (0x1E, 0x2A, 0x3A);
+
+    private static string GameFolder => PackageLocator.Resolve(null);
+
+    /// <summary>Where a point of the showcase's 640×1136 canvas (from its centre, y up) lands in a window, in pixels from its top-left.</summary>
+    private static (int X, int Y) OnWindow(Vector2 canvas, int width, int height)
+    {
+        var scale = MathF.Exp((MathF.Log(width / 640f) + MathF.Log(height / 1136f)) / 2);
+        return ((int)MathF.Round(width / 2f + canvas.X * scale), (int)MathF.Round(height / 2f - canvas.Y * scale));
+    }
+
+    private (DesktopResult Result, Screenshot Shot) Run(int frames, string? input = null, params string[] extra)
+    {
+        Assert.True(display.Problem == null, display.Problem);
+        var shot = _folder.Combine("shot.png");
+        List<string> args = ["--package", GameFolder, "--data", _folder.Combine("data"), "--scene", "showcase", "--frames", frames.ToString(), "--screenshot", shot, .. extra];
+        if (input != null) args.AddRange(["--input", _folder.Write("input.txt", input)]);
+        var result = DesktopRun.Start(display.Display, [.. args]);
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
+        Assert.True(File.Exists(shot), "no screenshot written:\n" + result.All);
+        return (result, new Screenshot(shot));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(360, 640)]
+    public void The_showcase_shows_its_image_sprites_and_button_where_they_belong(int width, int height)
+    {
+        var (result, shot) = Run(3, null, "--size", $"{width}x{height}");
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        Assert.Contains("No audio device; sound is off", result.Output);
+
+        var (bx, by) = OnWindow(new Vector2(0, 140), width, height);
+        Assert.True(shot.IsNear(bx, by, ButtonBlue), "button: " + shot.Describe(bx, by));
+        var (lx, ly) = OnWindow(new Vector2(200, 140), width, height);
+        Assert.True(shot.IsNear(lx, ly, LampOff), "lamp: " + shot.Describe(lx, ly));
+
+        // The logo: a warm sky at its top, the dark hills at its bottom.
+        var (sx, sy) = OnWindow(new Vector2(-100, 440), width, height);
+        var sky = shot[sx, sy];
+        Assert.True(sky.R > 200 && sky.B < 150, "logo sky: " + shot.Describe(sx, sy));
+        var (hx, hy) = OnWindow(new Vector2(0, 310), width, height);
+        Assert.True(shot.IsNear(hx, hy, (0x29, 0x47, 0x5C), 20), "logo hills: " + shot.Describe(hx, hy));
+
+        // The camera's clear colour behind everything, between the widgets.
+        var (gx, gy) = OnWindow(new Vector2(-280, 140), width, height);
+        Assert.True(shot.IsNear(gx, gy, Background), "background: " + shot.Describe(gx, gy));
+    }
+
+    [Fact]
+    public void Sprites_are_drawn_by_the_camera_under_the_canvas()
+    {
+        var (_, shot) = Run(2);
+        // The star's centre: 1.27 world units left of and 2.11 above the middle, 100 pixels per unit at 960 pixels high.
+        var (x, y) = (270 - 127, 480 - 211);
+        var p = shot[x, y];
+        Assert.True(p.R > 230 && p.G > 180 && p.B < 80, "star: " + shot.Describe(x, y));
+    }
+
+    [Fact]
+    public void The_scroll_view_clips_its_list_to_its_viewport()
+    {
+        var (_, shot) = Run(2);
+        // The fourth item lies partly below the viewport's bottom edge (canvas y -512); below it only the frame shows.
+        var (ix, iy) = OnWindow(new Vector2(0, -480), 540, 960);
+        Assert.True(shot[ix, iy].R > 180, "an item inside the viewport: " + shot.Describe(ix, iy));
+        var (ox, oy) = OnWindow(new Vector2(0, -530), 540, 960);
+        Assert.True(shot.IsNear(ox, oy, Background), "below the scroll view: " + shot.Describe(ox, oy));
+    }
+
+    [Fact]
+    public void A_click_at_the_button_reaches_its_click_event()
+    {
+        var (x, y) = OnWindow(new Vector2(0, 140), 540, 960);
+        var (result, shot) = Run(8, $"2 move {x} {y}\n3 press\n5 release\n");
+        Assert.Contains(ClickLamp.ClickedLine + " (1)", result.Output);
+        var (lx, ly) = OnWindow(new Vector2(200, 140), 540, 960);
+        Assert.True(shot.IsNear(lx, ly, LampLit, 20), "lamp after the click: " + shot.Describe(lx, ly));
+    }
+
+    [Fact]
+    public void A_press_that_slides_off_the_button_is_no_click()
+    {
+        var (x, y) = OnWindow(new Vector2(0, 140), 540, 960);
+        var (result, _) = Run(10, $"2 move {x} {y}\n3 press\n4 move {x} {y + 200}\n6 release\n");
+        Assert.DoesNotContain(ClickLamp.ClickedLine, result.Output);
+    }
+
+    public void Dispose() => _folder.Dispose();
+}
