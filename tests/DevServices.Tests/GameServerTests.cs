@@ -73,13 +73,15 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Push_sends_the_frames_asked_for_then_echoes()
+    public async Task Push_sends_the_frames_asked_for_each_time_and_echoes_the_rest()
     {
         using var client = await ConnectAsync();
         await client.SendAsync(GameProtocol.ModePush, NoFlags, """{"count":3,"size":5}""");
-        await client.SendAsync(9, NoFlags, "after");
+        await client.SendAsync(9, NoFlags, "between");
+        await client.SendAsync(GameProtocol.ModePush, NoFlags, """{"count":1,"size":1}""");
         for (var i = 0; i < 3; i++) Assert.Equal((GameProtocol.ModePush, "0,0,0,0", $"{i}:xxx"), Describe(await client.ReceiveAsync()));
-        Assert.Equal((9, "0,0,0,0", "after"), Describe(await client.ReceiveAsync()));
+        Assert.Equal((9, "0,0,0,0", "between"), Describe(await client.ReceiveAsync()));
+        Assert.Equal((GameProtocol.ModePush, "0,0,0,0", "0"), Describe(await client.ReceiveAsync()));
     }
 
     [Theory]

@@ -27,7 +27,10 @@ public static class GameProtocol
     /// <summary>Every frame, this one included, comes back with flag 1 set to 1 and its body as a zlib stream.</summary>
     public const int ModeCompressedEcho = 9002;
 
-    /// <summary>Body {"count":N,"size":S}: N frames of this protocol with S-byte bodies ("0:xxx…", "1:xxx…"), then echo.</summary>
+    /// <summary>
+    /// Body {"count":N,"size":S}: N frames of this protocol with S-byte bodies ("0:xxx…", "1:xxx…"). Every
+    /// later frame of this protocol pushes again; frames of other protocols are echoed.
+    /// </summary>
     public const int ModePush = 9003;
 
     /// <summary>Echo, with every reply written in chunks of 1 to 7 bytes with a pause of 1 to 3 ms after each.</summary>

@@ -26,6 +26,7 @@ internal sealed class GameSession(long id, PipeWriter output)
         Unset,
         Game,
         Echo,
+        Push,
         CompressedEcho,
         Chunked,
     }
@@ -36,10 +37,6 @@ internal sealed class GameSession(long id, PipeWriter output)
         {
             switch (frame.Header.Protocol)
             {
-                case GameProtocol.ModePush:
-                    _mode = Mode.Echo;
-                    await PushAsync(frame, cancellation);
-                    return true;
                 case GameProtocol.ModeCloseAfter:
                     await CloseAfterAsync(frame, cancellation);
                     return false;
@@ -51,6 +48,7 @@ internal sealed class GameSession(long id, PipeWriter output)
             _mode = frame.Header.Protocol switch
             {
                 GameProtocol.ModeEcho => Mode.Echo,
+                GameProtocol.ModePush => Mode.Push,
                 GameProtocol.ModeCompressedEcho => Mode.CompressedEcho,
                 GameProtocol.ModeChunked => Mode.Chunked,
                 _ => Mode.Game,
@@ -68,7 +66,10 @@ internal sealed class GameSession(long id, PipeWriter output)
             case Mode.Chunked:
                 await WriteInChunksAsync(frame.Bytes, cancellation);
                 break;
-            case Mode.Echo:
+            case Mode.Push when frame.Header.Protocol == GameProtocol.ModePush:
+                await PushAsync(frame, cancellation);
+                break;
+            case Mode.Echo or Mode.Push:
                 await WriteAsync(frame.Bytes, cancellation);
                 break;
             default:
