@@ -177,20 +177,14 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Start_without_await_gives_the_same_addresses()
+    public async Task Start_without_await_listens_on_loopback_ports_of_its_own()
     {
-        var host = DevServiceHost.Start(new DevServicesOptions { ListenIPv6 = false });
-        try
-        {
-            Assert.Equal("127.0.0.1", host.Game.EndPoint.Address.ToString());
-            Assert.NotEqual(0, host.Game.EndPoint.Port);
-            Assert.Null(host.Game.IPv6EndPoint);
-            Assert.Equal(new Uri(host.HttpBaseAddress, "game"), host.Game.HttpUrl);
-        }
-        finally
-        {
-            _ = host.DisposeAsync();
-        }
+        await using var host = DevServiceHost.Start(new DevServicesOptions { ListenIPv6 = false });
+        Assert.Equal("127.0.0.1", host.Game.EndPoint.Address.ToString());
+        Assert.NotEqual(0, host.Game.EndPoint.Port);
+        Assert.NotEqual(_services.Game.EndPoint.Port, host.Game.EndPoint.Port);
+        Assert.Null(host.Game.IPv6EndPoint);
+        Assert.Equal(new Uri(host.HttpBaseAddress, "game"), host.Game.HttpUrl);
     }
 
     private static (int, string, string) Describe(ReceivedFrame frame) =>

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Rook.Engine;
 using Rook.Host.Net;
 
@@ -95,7 +93,7 @@ public sealed class HttpRequestTests : IClassFixture<DevServicesFixture>, IDispo
     [MemberData(nameof(FailingAddresses))]
     public void A_failing_exchange_is_abandoned_with_a_log_line_and_no_reply(string failure)
     {
-        var url = failure == "unreachable" ? $"http://127.0.0.1:{ClosedPort()}/game" : Url("/" + failure);
+        var url = failure == "unreachable" ? $"http://127.0.0.1:{Loopback.ClosedPort()}/game" : Url("/" + failure);
         _http.send(url, 5, [1, 2], null);
         Poll.Until(() => _log.Errors.Any(), "the failure is logged");
         Assert.Contains("abandoned", _log.Errors.Single().Text);
@@ -103,12 +101,5 @@ public sealed class HttpRequestTests : IClassFixture<DevServicesFixture>, IDispo
         _http.send(Url(), 6, [3], null);
         _recorder.WaitFor(r => r.Frames.Any(), "the later reply arrives");
         Assert.Equal([NetRecorder.FrameText(6, [0, 0, 0, 0], "\u0003")], _recorder.Calls);
-    }
-
-    private static int ClosedPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
     }
 }

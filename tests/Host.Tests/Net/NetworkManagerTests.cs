@@ -67,11 +67,13 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
         Assert.Equal(["event 2"], _recorder.Calls);
     }
 
-    [Fact]
-    public void A_connect_that_never_completes_delivers_one_2_in_the_first_update_more_than_10_s_later()
+    [Theory]
+    [InlineData("never answered")]
+    [InlineData("refused")]
+    public void A_connect_that_does_not_complete_delivers_one_2_in_the_first_update_more_than_10_s_later(string kind)
     {
-        using var stuck = new StuckListener();
-        _net.Connect("127.0.0.1", stuck.EndPoint.Port, _recorder.OnEvent);
+        using var stuck = kind == "never answered" ? new StuckListener() : null;
+        _net.Connect("127.0.0.1", stuck?.EndPoint.Port ?? Loopback.ClosedPort(), _recorder.OnEvent);
         _player.StepFrame(5);
         _player.StepFrame(5);
         Assert.Empty(_recorder.Calls);

@@ -21,8 +21,9 @@ internal sealed class StuckListener : IDisposable
             var filler = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
             _fillers.Add(filler);
             var connecting = filler.ConnectAsync(EndPoint);
-            // Once a connect hangs, the queue is full. Connects that still complete only take up a place.
-            if (!connecting.Wait(TimeSpan.FromSeconds(1))) return;
+            // Once a connect hangs, the queue is full; a loopback connect with room completes in far less
+            // than this. Connects that still complete only take up a place.
+            if (!connecting.Wait(TimeSpan.FromSeconds(3))) return;
         }
         throw new InvalidOperationException("The listener's accept queue never filled");
     }
