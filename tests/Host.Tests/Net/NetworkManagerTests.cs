@@ -11,6 +11,9 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
 {
     private static readonly List<int> NoFlags = [0, 0, 0, 0];
 
+    /// <summary>Longer than any host name may be: refused before any look-up leaves the machine.</summary>
+    private static readonly string UnresolvableHost = new string('x', 300) + ".invalid";
+
     private readonly DevServicesFixture _server;
     private readonly TestPlayer _player = new();
     private readonly NetworkManager _net;
@@ -58,13 +61,29 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
     [Fact]
     public void A_host_that_does_not_resolve_delivers_2_in_the_next_update_and_no_timeout_after()
     {
-        _net.Connect(new string('x', 300) + ".invalid", Port, _recorder.OnEvent);
+        _net.Connect(UnresolvableHost, Port, _recorder.OnEvent);
         Assert.Empty(_recorder.Calls);
         _player.StepFrame();
         Assert.Equal(["event 2"], _recorder.Calls);
         _player.StepFrame(6);
         _player.StepFrame(6);
         Assert.Equal(["event 2"], _recorder.Calls);
+    }
+
+    [Fact]
+    public void A_reconnect_from_the_connect_function_keeps_the_event_it_causes()
+    {
+        var calls = 0;
+        void OnEvent(int code)
+        {
+            _recorder.OnEvent(code);
+            if (++calls == 1) _net.Connect(UnresolvableHost, Port, OnEvent);
+        }
+        _net.Connect(UnresolvableHost, Port, OnEvent);
+        _player.StepFrame();
+        Assert.Equal(["event 2"], _recorder.Calls);
+        _player.StepFrame();
+        Assert.Equal(["event 2", "event 2"], _recorder.Calls);
     }
 
     [Theory]

@@ -68,6 +68,7 @@ public sealed class SocketRequestTests : IClassFixture<DevServicesFixture>, IDis
     [Fact]
     public void A_host_that_does_not_resolve_reports_ConnectFail_on_the_calling_thread()
     {
+        // Longer than any host name may be: refused before any look-up leaves the machine.
         _socket.Connect(new string('x', 300) + ".invalid", _server.GamePort, _recorder.OnEvent);
         Assert.Equal(["event 2"], _recorder.Calls);
         Assert.False(_socket.IsConnected);
