@@ -7,15 +7,18 @@ namespace Rook.Engine;
 /// </summary>
 internal sealed class DrawOrder
 {
+    /// <summary>Widest spread of sprite sorting orders sorted by counting; wider spreads are sorted by comparison.</summary>
+    private const int CountingRange = 4096;
+
     private readonly List<Transform> _walk = [];
     private readonly Dictionary<IDrawLayer, int> _layerScenePosition = new(ReferenceEqualityComparer.Instance);
-    // Kept as one delegate: sorting a span with it allocates nothing.
-    private static readonly Comparison<Entry> ByDrawingOrder = static (x, y) =>
-    {
-        var byOrder = x.SortingOrder.CompareTo(y.SortingOrder);
-        return byOrder != 0 ? byOrder : x.ScenePosition.CompareTo(y.ScenePosition);
-    };
     private Entry[] _items = new Entry[64];
+    private Entry[] _spare = new Entry[64];
+    private int[] _counts = new int[64];
+
+    // Sorting order in the high half, scene position in the low half, kept alongside the entries.
+    private long[] _keys = new long[64];
+    private long[] _spareKeys = new long[64];
 
     public int Count { get; private set; }
 
@@ -28,14 +31,14 @@ internal sealed class DrawOrder
         _layerScenePosition.Clear();
         var position = 0;
         if (walkScene || layers.Count > 1) position = WalkScene(scene, walkScene);
+        SortSprites();
         for (var i = 0; i < layers.Count; i++)
         {
             var layer = layers[i];
             if (!layer.IsDrawn) continue;
             var at = _layerScenePosition.TryGetValue(layer, out var p) ? p : position + i;
-            Add(new Entry(layer.SortingOrder, at, null, layer));
+            InsertInOrder(new Entry(layer.SortingOrder, at, null, layer));
         }
-        _items.AsSpan(0, Count).Sort(ByDrawingOrder);
     }
 
     private int WalkScene(Scene scene, bool collectSprites)
@@ -52,14 +55,14 @@ internal sealed class DrawOrder
             var components = obj.Components;
             for (var c = 0; c < components.Count; c++)
             {
-                switch (components[c])
+                var component = components[c];
+                if (component is SpriteRenderer renderer)
                 {
-                    case SpriteRenderer renderer when collectSprites:
-                        if (renderer.IsVisible) Add(new Entry(renderer.SortingOrder, position, renderer, null));
-                        break;
-                    case IDrawLayer layer:
-                        _layerScenePosition[layer] = position;
-                        break;
+                    if (collectSprites && renderer.IsVisible) Append(new Entry(renderer.SortingOrder, position, renderer, null));
+                }
+                else if (component is not Transform && component is IDrawLayer layer)
+                {
+                    _layerScenePosition[layer] = position;
                 }
                 position++;
             }
@@ -68,11 +71,71 @@ internal sealed class DrawOrder
         return position;
     }
 
-    private void Add(in Entry item)
+    /// <summary>
+    /// The sprites arrive in scene order, so a stable sort by sorting order alone puts them in drawing order:
+    /// by counting when the orders lie close together (the usual case, linear time), by comparing keys otherwise.
+    /// </summary>
+    private void SortSprites()
     {
-        if (Count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
-        _items[Count++] = item;
+        if (Count < 2) return;
+        int min = _items[0].SortingOrder, max = min;
+        for (var i = 1; i < Count; i++)
+        {
+            var order = _items[i].SortingOrder;
+            if (order < min) min = order;
+            else if (order > max) max = order;
+        }
+        if (min == max) return;
+        if ((long)max - min >= CountingRange)
+        {
+            _keys.AsSpan(0, Count).Sort(_items.AsSpan(0, Count));
+            return;
+        }
+
+        var range = max - min + 1;
+        if (_counts.Length < range + 1) _counts = new int[Math.Max(range + 1, _counts.Length * 2)];
+        var counts = _counts.AsSpan(0, range + 1);
+        counts.Clear();
+        for (var i = 0; i < Count; i++) counts[_items[i].SortingOrder - min + 1]++;
+        for (var i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
+        for (var i = 0; i < Count; i++)
+        {
+            var to = counts[_items[i].SortingOrder - min]++;
+            _spare[to] = _items[i];
+            _spareKeys[to] = _keys[i];
+        }
+        (_items, _spare) = (_spare, _items);
+        (_keys, _spareKeys) = (_spareKeys, _keys);
     }
+
+    /// <summary>Puts a layer among the sorted entries (a frame has few layers, so shifting is cheap).</summary>
+    private void InsertInOrder(in Entry entry)
+    {
+        var key = Key(entry);
+        var at = _keys.AsSpan(0, Count).BinarySearch(key);
+        if (at < 0) at = ~at;
+        Append(entry);
+        Array.Copy(_items, at, _items, at + 1, Count - 1 - at);
+        Array.Copy(_keys, at, _keys, at + 1, Count - 1 - at);
+        _items[at] = entry;
+        _keys[at] = key;
+    }
+
+    private void Append(in Entry entry)
+    {
+        if (Count == _items.Length)
+        {
+            var size = _items.Length * 2;
+            Array.Resize(ref _items, size);
+            Array.Resize(ref _keys, size);
+            _spare = new Entry[size];
+            _spareKeys = new long[size];
+        }
+        _keys[Count] = Key(entry);
+        _items[Count++] = entry;
+    }
+
+    private static long Key(in Entry entry) => ((long)entry.SortingOrder << 32) | (uint)entry.ScenePosition;
 
     internal readonly record struct Entry(int SortingOrder, int ScenePosition, SpriteRenderer? Sprite, IDrawLayer? Layer);
 }

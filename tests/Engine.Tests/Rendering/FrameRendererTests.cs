@@ -62,6 +62,53 @@ public class FrameRendererTests : IDisposable
         Assert.Equal([0.1f, 0.3f, 0.2f, 0.4f, 0.9f], Markers(Frame(DrawPassKind.Camera)));
     }
 
+    [Theory]
+    [InlineData(1, 4)]
+    [InlineData(2, 100_000)]
+    [InlineData(3, int.MaxValue)]
+    public void Many_sprites_and_camera_layers_draw_as_a_stable_sort_of_scene_order_by_sorting_order(int seed, int spread)
+    {
+        var random = new Random(seed);
+        var parents = new List<Transform>();
+        var inSceneOrder = new List<(int Order, float Id)>();
+        for (var i = 0; i < 300; i++)
+        {
+            var order = (int)(random.NextInt64(-spread, spread + 1L) / 2);
+            var id = i / 1024f;
+            var parent = parents.Count > 0 && random.Next(3) > 0 ? parents[random.Next(parents.Count)] : null;
+            Component drawn;
+            if (random.Next(10) == 0)
+            {
+                var layer = AddLayer($"layer {i}", 0, order, Camera);
+                layer.Transform.SetParent(parent, worldPositionStays: false);
+                layer.Id = id;
+                drawn = layer;
+            }
+            else
+            {
+                var renderer = AddSprite($"sprite {i}", 0, order, parent);
+                renderer.Color = new Color(0, id, 0);
+                drawn = renderer;
+            }
+            parents.Add(drawn.Transform);
+        }
+        foreach (var obj in Player.Scene.AllObjects())
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is SpriteRenderer r) inSceneOrder.Add((r.SortingOrder, r.Color.G));
+                if (c is MarkerLayer l) inSceneOrder.Add((l.SortingOrder, l.Id));
+            }
+        }
+
+        _test.StepFrame();
+        var list = Assert.Single(Player.Renderer.Passes, p => p.Kind == DrawPassKind.Camera).List;
+        var drawnIds = new List<float>();
+        for (var i = 0; i < list.IndexCount; i += 6) drawnIds.Add(list.Vertices[list.Indices[i]].Color.G);
+
+        Assert.Equal(inSceneOrder.OrderBy(e => e.Order).Select(e => e.Id), drawnIds);
+    }
+
     [Fact]
     public void Disabled_hidden_spriteless_and_culled_renderers_are_not_drawn()
     {
@@ -258,6 +305,9 @@ public class FrameRendererTests : IDisposable
     {
         public float Marker { get; set; }
 
+        /// <summary>Carried in the green component of its quad.</summary>
+        public float Id { get; set; }
+
         public int SortingOrder { get; set; }
 
         public bool Drawn { get; set; } = true;
@@ -270,7 +320,7 @@ public class FrameRendererTests : IDisposable
 
         public void BuildInto(DrawList list, in DrawContext context)
         {
-            DrawMarker(list, context, Marker);
+            DrawMarker(list, context, Marker, Id);
             if (Fail) throw new InvalidOperationException("broken layer");
         }
 
@@ -290,9 +340,9 @@ public class FrameRendererTests : IDisposable
         public void BuildInto(DrawList list, in DrawContext context) => DrawMarker(list, context, 0.7f);
     }
 
-    private static void DrawMarker(DrawList list, in DrawContext context, float marker)
+    private static void DrawMarker(DrawList list, in DrawContext context, float marker, float id = 0)
     {
-        var color = new Color(marker, 0, 0);
+        var color = new Color(marker, id, 0);
         var v = context.Viewport;
         list.AddQuad(
             new DrawVertex(context.ToPixels(Vector3.Zero), color, Vector2.Zero),
