@@ -18,6 +18,7 @@ public static class RookPack
         new BundleVerb(),
         new VerifyVerb(),
         new PackageVerb(),
+        new UpdateVerb(),
     ];
 
     public static int Run(string[] args, TextWriter output, TextWriter error)

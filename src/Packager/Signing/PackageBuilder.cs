@@ -15,7 +15,8 @@ namespace Rook.Packager.Signing;
 /// <item>version.json ({"ver": ...}, or the version given) — becomes the signed "version" file;</item>
 /// <item>lua/**.lua — signed, enciphered script chunks lua/**.txt;</item>
 /// <item>bundles/** — signed, enciphered bundles of the same names;</item>
-/// <item>everything else — copied as it is, except files whose names begin with "." or "~" and the keys folder.</item>
+/// <item>everything else — copied as it is, except files whose names begin with "." or "~", the keys folder
+/// and the update folder (the next hot update's sources).</item>
 /// </list>
 /// No private key ever reaches the package: the keys folder is left out, and any file that holds a
 /// private key stops the build.
@@ -27,6 +28,9 @@ public sealed class PackageBuilder(string gameFolder, KeySet keys, string outFol
     public const string VersionFileName = "version";
     public const string ScriptFolder = "lua";
     public const string BundleFolder = "bundles";
+
+    /// <summary>The next hot update's sources, published apart by <see cref="UpdateBuilder"/>; never part of the package.</summary>
+    public const string UpdateSourceFolder = "update";
 
     /// <summary>Marks a folder as made by this builder, so a later build may replace it.</summary>
     public const string Marker = ".rook-pack-package";
@@ -44,7 +48,7 @@ public sealed class PackageBuilder(string gameFolder, KeySet keys, string outFol
     {
         CheckFolders();
         var settings = PackageSettings();
-        var version = VersionFile.Content(ver ?? VersionFromGame());
+        var version = VersionFile.Content(ver ?? VersionFile.ReadVer(Path.Combine(_game, VersionSourceFile)));
         var cipherKey = CipherKeys.Check(keys.CipherKey);
         using var scriptKey = KeySet.LoadPrivateKey(keys.ScriptPrivatePath);
         using var versionKey = KeySet.LoadPrivateKey(keys.VersionPrivatePath);
@@ -92,21 +96,6 @@ public sealed class PackageBuilder(string gameFolder, KeySet keys, string outFol
         return settings.ToJsonString(WriteOptions) + "\n";
     }
 
-    private string VersionFromGame()
-    {
-        var path = Path.Combine(_game, VersionSourceFile);
-        if (!File.Exists(path)) throw new UsageException($"Give --ver, or put {VersionSourceFile} ({{\"ver\":\"1.0.0\"}}) in the game folder");
-        try
-        {
-            return JsonNode.Parse(File.ReadAllText(path), documentOptions: ReadOptions)?["ver"]?.GetValue<string>()
-                ?? throw new UsageException($"{path} has no \"ver\"");
-        }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
-        {
-            throw new UsageException($"{path} does not hold {{\"ver\": \"...\"}}: {ex.Message}");
-        }
-    }
-
     /// <summary>The files copied as they are, relative to the game folder; a private key among them stops the build.</summary>
     private List<string> OtherFiles()
     {
@@ -117,7 +106,7 @@ public sealed class PackageBuilder(string gameFolder, KeySet keys, string outFol
             var top = relative.Split(Path.DirectorySeparatorChar)[0];
             if (relative.Split(Path.DirectorySeparatorChar).Any(p => p.StartsWith('.') || p.StartsWith('~'))) continue;
             if (IsWithin(Path.GetFullPath(file), _keys)) continue;
-            if (top is ScriptFolder or BundleFolder || relative is SettingsFile or VersionSourceFile) continue;
+            if (top is ScriptFolder or BundleFolder or UpdateSourceFolder || relative is SettingsFile or VersionSourceFile) continue;
             if (HoldsPrivateKey(file)) throw new UsageException($"{relative} holds a private key; private keys never go into a package");
             files.Add(relative);
         }

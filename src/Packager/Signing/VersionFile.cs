@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Rook.Packager.Cli;
 
 namespace Rook.Packager.Signing;
@@ -15,5 +16,20 @@ public static class VersionFile
         if (ver.Length == 0 || parts.Any(p => p.Length == 0 || !p.All(char.IsAsciiDigit) || !int.TryParse(p, NumberStyles.None, CultureInfo.InvariantCulture, out _)))
             throw new UsageException($"\"{ver}\" is not a version of dot-separated decimal numbers such as 1.2.3");
         return Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new Dictionary<string, string> { ["ver"] = ver }));
+    }
+
+    /// <summary>The "ver" of a version.json file ({"ver": "1.2.3"}).</summary>
+    public static string ReadVer(string path)
+    {
+        if (!File.Exists(path)) throw new UsageException($"Give --ver, or put {PackageBuilder.VersionSourceFile} ({{\"ver\":\"1.0.0\"}}) in {Path.GetDirectoryName(path)}");
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?["ver"]?.GetValue<string>()
+                ?? throw new UsageException($"{path} has no \"ver\"");
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            throw new UsageException($"{path} does not hold {{\"ver\": \"...\"}}: {ex.Message}");
+        }
     }
 }

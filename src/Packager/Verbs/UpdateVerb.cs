@@ -1,0 +1,38 @@
+using Rook.Packager.Cli;
+using Rook.Packager.Keys;
+using Rook.Packager.Signing;
+
+namespace Rook.Packager.Verbs;
+
+public sealed class UpdateVerb : IVerb
+{
+    public string Name => "update";
+
+    public string Summary => "publish a hot update for the update file server";
+
+    public string Usage => $$"""
+        Usage: rook-pack update --source DIR --keys DIR --out DIR
+
+        Publishes the hot update in an update folder ({{PackageBuilder.VersionSourceFile}} with the update's newer
+        version, and {{PackageBuilder.ScriptFolder}}/ with the Lua sources that change or join) for the update file server:
+          {{UpdateBuilder.ManifestFile,-14}} the version and the files (path, size, digest), the version file last
+          {{UpdateBuilder.FilesFolder + "/",-14}} each signed file as PATH_DIGEST, the name its download URL ends with
+        The output folder must be new, empty or an earlier update, which is replaced.
+
+        Options:
+          --source DIR    the update folder (the sample game keeps it in game/{{PackageBuilder.UpdateSourceFolder}})
+          --keys DIR      the keys folder the package was built with
+          --out DIR       the folder to serve
+
+        """;
+
+    public IReadOnlyCollection<string> ValueOptions => ["source", "keys", "out"];
+
+    public IReadOnlyCollection<string> FlagOptions => [];
+
+    public void Run(Arguments args, TextWriter output)
+    {
+        args.Positional();
+        new UpdateBuilder(args.Required("source"), KeySet.Open(args.Required("keys")), args.Required("out"), output).Build();
+    }
+}
