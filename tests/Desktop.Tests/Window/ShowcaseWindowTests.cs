@@ -64,6 +64,25 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
     }
 
     [Fact]
+    public void Texts_are_drawn_from_the_font_atlas()
+    {
+        var (_, shot) = Run(2);
+        static bool Light((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
+
+        // The title's glyphs on the dark background: many light pixels in its box, none in the empty band below it.
+        var (tx, ty) = OnWindow(new Vector2(-280, 530), 540, 960);
+        Assert.InRange(shot.Count(tx, ty, 470, 36, Light), 400, 470 * 36 / 2);
+        var (ex, ey) = OnWindow(new Vector2(-280, 470), 540, 960);
+        Assert.Equal(0, shot.Count(ex, ey, 470, 8, Light));
+
+        // The button's white label over its blue.
+        var (bx, by) = OnWindow(new Vector2(-120, 160), 540, 960);
+        var label = shot.Count(bx, by, 200, 30, Light);
+        var blue = shot.Count(bx, by, 200, 30, p => Math.Abs(p.R - ButtonBlue.Item1) < 12 && Math.Abs(p.B - ButtonBlue.Item3) < 12);
+        Assert.True(label > 150 && blue > label, $"button label: {label} light and {blue} blue pixels");
+    }
+
+    [Fact]
     public void Sprites_are_drawn_by_the_camera_under_the_canvas()
     {
         var (_, shot) = Run(2);
