@@ -46,7 +46,8 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
         Assert.Equal((width, height), (shot.Width, shot.Height));
         Assert.Contains("No audio device; sound is off", result.Output);
 
-        var (bx, by) = OnWindow(new Vector2(0, 140), width, height);
+        // Left of its label.
+        var (bx, by) = OnWindow(new Vector2(-125, 130), width, height);
         Assert.True(shot.IsNear(bx, by, ButtonBlue), "button: " + shot.Describe(bx, by));
         var (lx, ly) = OnWindow(new Vector2(200, 140), width, height);
         Assert.True(shot.IsNear(lx, ly, LampOff), "lamp: " + shot.Describe(lx, ly));
