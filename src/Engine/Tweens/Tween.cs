@@ -9,20 +9,19 @@ namespace Rook.Engine;
 /// </summary>
 public abstract class Tween
 {
+    private readonly Log _log;
     private Action? _onComplete;
     private bool _started;
 
     internal Tween(TweenSystem system, float duration, object? target)
     {
         if (!(duration >= 0)) throw new ArgumentOutOfRangeException(nameof(duration), "A tween's duration cannot be negative");
-        System = system;
+        _log = system.Log;
         Duration = duration;
         Target = target;
         Ease = system.DefaultEase;
         Unscaled = system.DefaultUnscaled;
     }
-
-    internal TweenSystem System { get; }
 
     /// <summary>Seconds from the start value to the target, not counting the delay.</summary>
     public float Duration { get; }
@@ -126,7 +125,7 @@ public abstract class Tween
         }
         catch (Exception ex)
         {
-            System.Log.Error($"A tween's completion call failed: {ex}");
+            _log.Error($"A tween's completion call failed: {ex}");
         }
     }
 
@@ -156,7 +155,7 @@ public abstract class Tween
         }
         catch (Exception ex)
         {
-            System.Log.Error($"A tween failed and was stopped: {ex}");
+            _log.Error($"A tween failed and was stopped: {ex}");
             Kill();
             return false;
         }
