@@ -73,6 +73,7 @@ public static class CustomGenConfig
         typeof(SocketEvent),
         typeof(WebRequest),
         typeof(DownloadResume),
+        typeof(VersionUI),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
