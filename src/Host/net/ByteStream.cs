@@ -88,13 +88,16 @@ public class ByteStream : MemoryStream
         SetLength(0);
     }
 
-    /// <summary>Drops the bytes already read: the unread bytes move to the start and the cursor to 0.</summary>
+    /// <summary>
+    /// Drops the bytes already read: the unread bytes move to the start and the cursor to 0. The move
+    /// happens inside the stream's own storage, so compaction allocates nothing.
+    /// </summary>
     public void ConvertToAvilable()
     {
-        var unread = new byte[(int)Avilable];
-        var read = Read(unread, 0, unread.Length);
-        SetLength(0);
-        Write(unread, 0, read);
+        var unread = (int)Avilable;
+        var storage = GetBuffer();
+        Buffer.BlockCopy(storage, (int)Position, storage, 0, unread);
+        SetLength(unread);
         Seek(0, SeekOrigin.Begin);
     }
 }

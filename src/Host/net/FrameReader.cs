@@ -37,6 +37,8 @@ internal sealed class FrameReader(ReceiveMsg receiveMsg, long maxBodyLength = So
             if (flag[FrameFormat.CompressedFlag] > 0) body = GZipUtil.DecompressString(body);
             receiveMsg(protocol, flag, Encoding.UTF8.GetString(body));
         }
-        streamRecive.ConvertToAvilable();
+        // When nothing was consumed the buffer already starts at the frame; compacting it would copy a
+        // large frame once per read while it arrives.
+        if (streamRecive.Position > 0) streamRecive.ConvertToAvilable();
     }
 }
