@@ -68,6 +68,7 @@ public static class CustomGenConfig
         typeof(EventSystem),
         typeof(RectTransform),
         typeof(LuaManager),
+        typeof(GameSettings),
         typeof(ScriptLuaEnv),
         typeof(NetworkManager),
         typeof(SocketEvent),
@@ -127,5 +128,6 @@ public static class CustomGenConfig
         [typeof(Log)] = typeof(LogStatics),
         [typeof(KeyValueStore)] = typeof(KeyValueStoreStatics),
         [typeof(SceneManager)] = typeof(SceneManagerStatics),
+        [typeof(WebRequest)] = typeof(WebRequestStatics),
     };
 }

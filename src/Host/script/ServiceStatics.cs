@@ -39,3 +39,9 @@ public static class SceneManagerStatics
 {
     public static SceneManager Current => HostContext.Player.Scenes;
 }
+
+/// <summary>CS.WebRequest.Get(url): a GET sent at once through the player's web requests.</summary>
+public static class WebRequestStatics
+{
+    public static WebRequest Get(string url) => HostContext.Player.Web.Get(url);
+}

@@ -7,11 +7,11 @@ namespace Rook.Host.Tests.Script;
 /// <summary>A headless player with signed scripts in its package and update folders and a script host on demand.</summary>
 public sealed class ScriptHost : IDisposable
 {
-    public ScriptHost()
+    public ScriptHost(IReadOnlyDictionary<string, string>? moreSettings = null)
     {
         LuaManager.ResetForTests();
         Scripts = new SignedScripts();
-        Player = new TestPlayer(settings: Scripts.Settings);
+        Player = new TestPlayer(settings: moreSettings == null ? Scripts.Settings : Scripts.Settings.With(moreSettings));
         HostContext.Player = Player.Player;
     }
 

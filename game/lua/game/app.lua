@@ -1,0 +1,41 @@
+-- The game after the update check: the main menu and its server connection.
+local menu = require "game.menu"
+local connection = require "game.connection"
+local protocol = require "game.protocol"
+local texts = require "game.texts"
+
+local M = {}
+local sent = 0
+
+local actions = {
+    Connect = function()
+        connection.connect("Player")
+    end,
+    Send = function()
+        sent = sent + 1
+        connection.send(protocol.CHAT, "hello #" .. sent)
+    end,
+    Compressed = function()
+        sent = sent + 1
+        connection.send(protocol.COMPRESSED_ECHO, string.rep("compress me " .. sent .. " ", 20))
+    end,
+    News = function()
+        connection.send(protocol.NEWS_REQUEST, "3")
+    end,
+    Disconnect = function()
+        connection.close()
+    end,
+}
+
+function M.start()
+    menu.build(texts, function(button)
+        local action = actions[button]
+        if action then action() end
+    end)
+    connection.listen(menu.status, menu.add_message)
+    CS.LuaManager.setPauseFunc(function() menu.status("paused") end)
+    CS.LuaManager.setResumeFunc(function() menu.status("resumed") end)
+    menu.status("ready: press Connect")
+end
+
+return M

@@ -1,0 +1,44 @@
+-- The main menu: built from the menu prefab, wired with the host's click registration (throttled),
+-- with a scroll view listing every message the server sends.
+local M = {}
+
+local ROW_HEIGHT = 44
+local BUTTONS = "Buttons/Connect;Buttons/Send;Buttons/Compressed;Buttons/News;Buttons/Disconnect"
+
+local ui = {}
+local rows = 0
+
+function M.build(texts, on_click)
+    local root = CS.SceneManager.Current:Instantiate("prefabs/menu.json", nil)
+    CS.Util.isDoClickDetection(true)
+    CS.Util.RegisterComponents(root, "Text@Panel/Title&Panel/Subtitle&Panel/Status&Panel/News", ui)
+    CS.Util.RegisterChild(root, "Messages/Viewport/Content", ui)
+    ui.Title_Text.Value = texts.title
+    ui.Subtitle_Text.Value = texts.subtitle
+    ui.News_Text.Value = texts.news or ""
+    CS.Util.RegisterClick(root, BUTTONS, on_click)
+    M.root = root
+end
+
+function M.status(text)
+    ui.Status_Text.Value = text
+    CS.Log.Current:Info("[menu] " .. text)
+end
+
+function M.add_message(proto, flags, body)
+    local content = ui.Content
+    local row = CS.SceneManager.Current:Instantiate("prefabs/message_row.json", content.Transform)
+    local shown = #body > 60 and (body:sub(1, 57) .. "...") or body
+    row:GetComponent("Text").Value = string.format("%d [%s] %s", proto, table.concat(flags, ","), shown)
+    local rect = row.Transform
+    rect.AnchoredPosition = CS.Vector2(0, -rows * ROW_HEIGHT)
+    rows = rows + 1
+    local size = content.Transform.SizeDelta
+    content.Transform.SizeDelta = CS.Vector2(size.X, rows * ROW_HEIGHT)
+end
+
+function M.message_count()
+    return rows
+end
+
+return M

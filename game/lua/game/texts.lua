@@ -1,0 +1,6 @@
+-- Texts the menu shows. A hot update may replace this module.
+return {
+    title = "Rook Sample",
+    subtitle = "version 1.0.0, as installed",
+    news = "",
+}

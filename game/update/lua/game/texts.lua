@@ -1,0 +1,8 @@
+-- Texts the menu shows, as the 1.0.1 hot update has them.
+local news = require "game.news"
+
+return {
+    title = "Rook Sample",
+    subtitle = "version 1.0.1, hot-updated",
+    news = news.headline,
+}
