@@ -244,3 +244,34 @@ internal static class TransformTestExtensions
 {
     public static void SetSiblingIndexFirst(this Transform t) => t.SiblingIndex = 0;
 }
+
+public sealed class EventTriggerTests : IDisposable
+{
+    private readonly UiScene _ui = new();
+
+    public void Dispose() => _ui.Dispose();
+
+    [Fact]
+    public void Entries_hear_their_kind_and_a_subclass_can_take_kinds_over()
+    {
+        var heard = new List<string>();
+        var image = _ui.Add<Image>("t", Vector2.Zero, new Vector2(200, 200));
+        var trigger = image.SceneObject.AddComponent<ClickTakingTrigger>();
+        trigger.Heard = heard;
+        trigger.Add(EventTriggerType.PointerDown, _ => heard.Add("entry:down"));
+        trigger.Add(EventTriggerType.PointerClick, _ => heard.Add("entry:click"));
+        trigger.Add(EventTriggerType.BeginDrag, _ => heard.Add("entry:beginDrag"));
+
+        _ui.Tap(Vector2.Zero);
+        _ui.Drag(Vector2.Zero, new Vector2(50, 0), steps: 2);
+
+        Assert.Equal(["entry:down", "override:click", "entry:down", "entry:beginDrag"], heard);
+    }
+
+    public sealed class ClickTakingTrigger : EventTrigger
+    {
+        public List<string> Heard { get; set; } = [];
+
+        public override void OnPointerClick(PointerEventData eventData) => Heard.Add("override:click");
+    }
+}

@@ -50,8 +50,10 @@ internal sealed class CanvasContent
         if (!obj.ActiveInHierarchy) return;
         Graphic? graphic = null;
         RectMask? mask = null;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var k = 0; k < components.Count; k++)
         {
+            var c = components[k];
             if (!c.IsLive) continue;
             switch (c)
             {

@@ -34,9 +34,10 @@ public static class EventRouting
     /// <summary>Whether the object has a live handler of kind T.</summary>
     public static bool CanHandle<T>(SceneObject target) where T : class, IEventSystemHandler
     {
-        foreach (var c in target.Components)
+        var components = target.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is T && c.IsLive) return true;
+            if (components[i] is T && components[i].IsLive) return true;
         }
         return false;
     }

@@ -108,7 +108,7 @@ public sealed class EventSystem : Component
         if (SendNavigationEvents && !used) SendKeys();
 
         var input = Player.Input;
-        foreach (var touch in input.Touches) ProcessTouch(touch);
+        for (var i = 0; i < input.TouchCount; i++) ProcessTouch(input.GetTouch(i));
         if (input.TouchCount == 0) ProcessMouse(input);
         else if (_pointers.TryGetValue(MousePointerId, out var mouse)) HandleEnterExit(mouse, null);
     }

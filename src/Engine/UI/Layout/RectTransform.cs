@@ -213,13 +213,15 @@ public class RectTransform : Transform
         if (rect == _rect) return;
         var sizeChanged = rect.Size != _rect.Size;
         _rect = rect;
-        foreach (var child in Children)
+        var children = Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            if (child is RectTransform r) r.Relayout(keepAnchoredPosition: true);
+            if (children[i] is RectTransform r) r.Relayout(keepAnchoredPosition: true);
         }
-        foreach (var c in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is IRectChangedHandler h) h.OnRectChanged();
+            if (components[i] is IRectChangedHandler h) h.OnRectChanged();
         }
         if (sizeChanged) SizeChanged?.Invoke();
     }
