@@ -11,15 +11,19 @@ public enum ScriptedAction
     Release,
     KeyDown,
     KeyUp,
+
+    /// <summary>Characters typed, as the keyboard's text input delivers them.</summary>
+    Type,
 }
 
 /// <summary>One scripted happening before the input of frame <see cref="Frame"/> (counted from 1) is read.</summary>
-public readonly record struct ScriptedInput(int Frame, ScriptedAction Action, int X = 0, int Y = 0, Key Key = Key.None);
+public readonly record struct ScriptedInput(int Frame, ScriptedAction Action, int X = 0, int Y = 0, Key Key = Key.None, string Text = "");
 
 /// <summary>
 /// A file of input to play into the window as if a person did it, one happening per line:
 /// <c>FRAME move X Y</c>, <c>FRAME press</c>, <c>FRAME release</c>, <c>FRAME keydown KEY</c>,
-/// <c>FRAME keyup KEY</c> (KEY by the engine's key names, e.g. Escape, P, Alpha1); <c>#</c> starts a comment.
+/// <c>FRAME keyup KEY</c> (KEY by the engine's key names, e.g. Escape, P, Alpha1), <c>FRAME type TEXT</c>
+/// (the rest of the line, typed); <c>#</c> starts a comment.
 /// </summary>
 public static class InputScript
 {
@@ -33,7 +37,9 @@ public static class InputScript
             var line = rawLine.Split('#')[0].Trim();
             if (line.Length == 0) continue;
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            events.Add(ParseLine(parts) ?? throw new FormatException($"{source}:{lineNumber}: cannot read \"{line}\" (want FRAME move X Y | press | release | keydown KEY | keyup KEY)"));
+            var typed = parts.Length >= 3 && parts[1] == "type" ? line[(line.IndexOf("type", StringComparison.Ordinal) + 5)..] : null;
+            events.Add((typed != null && TryNumber(parts[0], out var at) && at >= 1 ? new ScriptedInput(at, ScriptedAction.Type, Text: typed) : ParseLine(parts))
+                ?? throw new FormatException($"{source}:{lineNumber}: cannot read \"{line}\" (want FRAME move X Y | press | release | keydown KEY | keyup KEY | type TEXT)"));
         }
         return events.OrderBy(e => e.Frame).ToList();
     }

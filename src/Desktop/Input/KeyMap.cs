@@ -15,6 +15,9 @@ internal static class KeyMap
         (MouseButton.Middle, Key.Mouse2),
     ];
 
+    /// <summary>Editing keys that repeat while held.</summary>
+    public static bool Repeats(Key key) => key is Key.Backspace or Key.Delete or Key.LeftArrow or Key.RightArrow or Key.UpArrow or Key.DownArrow;
+
     private static List<(KeyboardKey, Key)> Build()
     {
         var keys = new List<(KeyboardKey, Key)>();

@@ -5,7 +5,8 @@ namespace Rook.Desktop.Input;
 
 /// <summary>
 /// Plays an <see cref="InputScript"/> into raylib's own input state, so scripted input takes the same way
-/// through the window's input reading as a person's.
+/// through the window's input reading as a person's. Typed text, which raylib cannot be handed, joins the
+/// frame's raw input directly.
 /// </summary>
 internal sealed class RaylibInputPlayback(IReadOnlyList<ScriptedInput> script)
 {
@@ -18,10 +19,24 @@ internal sealed class RaylibInputPlayback(IReadOnlyList<ScriptedInput> script)
 
     private int _next;
 
+    private readonly System.Text.StringBuilder _typed = new();
+
     /// <summary>Plays what is due before the input of <paramref name="frame"/> is read.</summary>
     public void PlayFrame(int frame)
     {
-        while (_next < script.Count && script[_next].Frame <= frame) Play(script[_next++]);
+        while (_next < script.Count && script[_next].Frame <= frame)
+        {
+            var input = script[_next++];
+            if (input.Action == ScriptedAction.Type) _typed.Append(input.Text);
+            else Play(input);
+        }
+    }
+
+    /// <summary>Adds the text typed in this frame to what the window read.</summary>
+    public void AddTyped(RawInput raw)
+    {
+        raw.Typed.Append(_typed);
+        _typed.Clear();
     }
 
     private static unsafe void Play(ScriptedInput input)

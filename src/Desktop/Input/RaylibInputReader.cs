@@ -23,6 +23,12 @@ internal sealed class RaylibInputReader
         foreach (var (windowKey, key) in KeyMap.Keys)
         {
             if (Raylib.IsKeyPressed(windowKey)) raw.Keys.Add((key, true));
+            else if (KeyMap.Repeats(key) && Raylib.IsKeyPressedRepeat(windowKey))
+            {
+                // A held editing key presses again, as a phone's keyboard repeats it.
+                raw.Keys.Add((key, false));
+                raw.Keys.Add((key, true));
+            }
             if (Raylib.IsKeyReleased(windowKey)) raw.Keys.Add((key, false));
         }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())

@@ -39,6 +39,7 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
         {
             playback.PlayFrame(frames + 1);
             reader.Read(raw);
+            playback.AddTyped(raw);
             window.ReportSize(player.Screen);
             mapper.Apply(raw, player);
             if (options.Frames == null) player.RunFrame();

@@ -15,6 +15,7 @@ public class InputScriptTests
             8 release   # a short tap
             3 keydown Escape
             4 keyup Escape
+            9 type Hé there  # two words
             """, "tap.txt");
         Assert.Equal(
         [
@@ -23,6 +24,7 @@ public class InputScriptTests
             new ScriptedInput(5, ScriptedAction.Move, 270, 480),
             new ScriptedInput(6, ScriptedAction.Press),
             new ScriptedInput(8, ScriptedAction.Release),
+            new ScriptedInput(9, ScriptedAction.Type, Text: "Hé there"),
         ], script);
     }
 

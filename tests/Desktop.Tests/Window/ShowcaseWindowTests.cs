@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rook.Desktop.Input;
 using Rook.Desktop.Showcase;
 using Rook.Desktop.Startup;
 using Rook.TestSupport;
@@ -120,6 +121,33 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
         var (x, y) = OnWindow(new Vector2(0, 140), 540, 960);
         var (result, _) = Run(10, $"2 move {x} {y}\n3 press\n4 move {x} {y + 200}\n6 release\n");
         Assert.DoesNotContain(ClickLamp.ClickedLine, result.Output);
+    }
+
+    [Fact]
+    public void Text_typed_into_the_focused_input_field_shows_in_it_and_its_letters_are_no_device_keys()
+    {
+        var (x, y) = OnWindow(new Vector2(0, -140), 540, 960);
+        var (result, shot) = Run(10, $"2 move {x} {y}\n3 press\n4 release\n6 keydown P\n6 type Pip\n7 keyup P\n8 keydown J\n8 type j\n9 keyup J\n");
+        Assert.DoesNotContain(DeviceKeys.PausedLine, result.Output);
+        Assert.DoesNotContain(DeviceKeys.JerkedLine, result.Output);
+
+        var (fx, fy) = OnWindow(new Vector2(-190, -125), 540, 960);
+        var typed = shot.Count(fx, fy, 60, 26, p => p.R < 90 && p.G < 90);
+        // Where the placeholder's later words would be, right of the typed text, the field is plain.
+        var placeholder = shot.Count(fx + 80, fy, 220, 26, p => p.R < 200);
+        Assert.True(typed > 60 && placeholder < 10, $"input field: {typed} dark text pixels, {placeholder} placeholder pixels");
+    }
+
+    [Fact]
+    public void P_pauses_and_resumes_and_J_jerks_the_device()
+    {
+        var (result, shot) = Run(8, "2 keydown P\n3 keyup P\n4 keydown J\n5 keyup J\n");
+        Assert.Contains(DeviceKeys.PausedLine, result.Output);
+        Assert.Contains(DeviceKeys.JerkedLine, result.Output);
+        Assert.True(shot[4, 4].R < 0x1E && shot[4, 4].B < 0x3A, "the paused banner darkens the top: " + shot.Describe(4, 4));
+
+        var (again, _) = Run(8, "2 keydown P\n3 keyup P\n4 keydown P\n5 keyup P\n");
+        Assert.Contains(DeviceKeys.ResumedLine, again.Output);
     }
 
     public void Dispose() => _folder.Dispose();
