@@ -3,12 +3,11 @@ using System.Globalization;
 namespace Rook.DevServices;
 
 /// <summary>Command-line settings of the stand-alone development services.</summary>
-internal sealed record DevServiceArguments(string UpdatesFolder, int UpdatesPort, int GamePort, int HttpPort)
+internal sealed record DevServiceArguments(string UpdatesFolder, int GamePort, int HttpPort)
 {
     public static DevServiceArguments Parse(string[] args)
     {
         var folder = Path.Combine(Environment.CurrentDirectory, "updates");
-        var port = 0;
         var gamePort = 0;
         var httpPort = 0;
         for (var i = 0; i < args.Length; i++)
@@ -18,9 +17,6 @@ internal sealed record DevServiceArguments(string UpdatesFolder, int UpdatesPort
             {
                 case "--updates":
                     folder = Path.GetFullPath(value);
-                    break;
-                case "--updates-port":
-                    port = int.Parse(value, CultureInfo.InvariantCulture);
                     break;
                 case "--game-port":
                     gamePort = int.Parse(value, CultureInfo.InvariantCulture);
@@ -34,6 +30,6 @@ internal sealed record DevServiceArguments(string UpdatesFolder, int UpdatesPort
             i++;
         }
         Directory.CreateDirectory(folder);
-        return new DevServiceArguments(folder, port, gamePort, httpPort);
+        return new DevServiceArguments(folder, gamePort, httpPort);
     }
 }

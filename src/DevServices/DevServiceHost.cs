@@ -3,13 +3,14 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
 using Rook.DevServices.Game;
+using Rook.DevServices.Updates;
 
 namespace Rook.DevServices;
 
 /// <summary>
 /// The development services in one Kestrel host on the loopback interface: the game server (raw TCP
-/// speaking the frame format, plus its HTTP channel endpoint) and whatever HTTP services join the shared
-/// listener. <see cref="Start"/> or <see cref="StartAsync"/> is the one call that brings them up in-process
+/// speaking the frame format, plus its HTTP channel endpoint), the update file server, and whatever
+/// HTTP services join the shared listener. <see cref="Start"/> or <see cref="StartAsync"/> is the one call that brings them up in-process
 /// on free ports and tells where they listen.
 /// </summary>
 public sealed class DevServiceHost : IAsyncDisposable
@@ -17,14 +18,18 @@ public sealed class DevServiceHost : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly ListenerAddress _http;
 
-    private DevServiceHost(WebApplication app, ListenerAddress http, GameService game)
+    private DevServiceHost(WebApplication app, ListenerAddress http, GameService game, UpdateFileServer updates)
     {
         _app = app;
         _http = http;
         Game = game;
+        Updates = updates;
     }
 
     public GameService Game { get; }
+
+    /// <summary>The update file server, under /updates/ of the shared HTTP listener.</summary>
+    public UpdateFileServer Updates { get; }
 
     /// <summary>The shared HTTP listener, for example http://127.0.0.1:5123/.</summary>
     public Uri HttpBaseAddress => new($"http://{_http.EndPoint}/");
@@ -61,7 +66,8 @@ public sealed class DevServiceHost : IAsyncDisposable
         if (options.LogToConsole) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 
         var game = new GameService(options);
-        IDevService[] services = [game];
+        var updates = new UpdateFileServer(options.UpdatesFolder);
+        IDevService[] services = [game, updates];
         var http = new ListenerAddress();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -72,11 +78,11 @@ public sealed class DevServiceHost : IAsyncDisposable
 
         var app = builder.Build();
         foreach (var service in services) service.MapEndpoints(app);
-        return new DevServiceHost(app, http, game);
+        return new DevServiceHost(app, http, game, updates);
     }
 
     private void AnnounceStarted()
     {
-        foreach (var service in new IDevService[] { Game }) service.OnStarted(HttpBaseAddress);
+        foreach (var service in new IDevService[] { Game, Updates }) service.OnStarted(HttpBaseAddress);
     }
 }

@@ -13,6 +13,9 @@ public sealed class DevServicesOptions
     /// <summary>Whether the game server also listens on ::1 (on a port of its own).</summary>
     public bool ListenIPv6 { get; init; } = Socket.OSSupportsIPv6;
 
+    /// <summary>The folder the update file server serves; none serves no file (every request is 404).</summary>
+    public string? UpdatesFolder { get; init; }
+
     /// <summary>Writes the services' log to the console (when run alone); in-process they stay quiet.</summary>
     public bool LogToConsole { get; init; }
 }

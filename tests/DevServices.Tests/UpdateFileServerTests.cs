@@ -11,19 +11,21 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     private static readonly byte[] Content = Enumerable.Range(0, 1000).Select(i => (byte)i).ToArray();
     private readonly TempFolder _root = new("rook-updates");
     private readonly HttpClient _http = new() { Timeout = TimeSpan.FromSeconds(30) };
-    private UpdateFileServer _server = null!;
+    private DevServiceHost _host = null!;
+
+    private UpdateFileServer Server => _host.Updates;
 
     public async Task InitializeAsync()
     {
         _root.Write("res/pack.bin", Content);
         _root.Write("outside.txt", "not served");
-        _server = await UpdateFileServer.StartAsync(_root.Combine("res"));
+        _host = await DevServiceHost.StartAsync(new DevServicesOptions { UpdatesFolder = _root.Combine("res"), ListenIPv6 = false });
     }
 
     public async Task DisposeAsync()
     {
         _http.Dispose();
-        await _server.DisposeAsync();
+        await _host.DisposeAsync();
         _root.Dispose();
     }
 
@@ -38,13 +40,36 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     [Fact]
     public async Task A_file_is_served_under_its_digest_url()
     {
-        var url = _server.UrlFor("pack.bin");
-        Assert.EndsWith("pack.bin_" + Convert.ToHexString(MD5.HashData(Content)), url);
+        var url = Server.UrlFor("pack.bin");
+        Assert.Equal(new Uri(_host.HttpBaseAddress, "updates/pack.bin_" + Convert.ToHexString(MD5.HashData(Content))).ToString(), url);
 
         var (status, body, _) = await GetAsync(url);
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(Content, body);
+    }
+
+    [Fact]
+    public async Task Started_alone_it_serves_at_the_root_of_its_own_listener()
+    {
+        await using var alone = await UpdateFileServer.StartAsync(_root.Combine("res"));
+
+        var (status, body, _) = await GetAsync(alone.BaseUrl + "pack.bin_" + Convert.ToHexString(MD5.HashData(Content)), "bytes=900-");
+
+        Assert.Equal(HttpStatusCode.PartialContent, status);
+        Assert.Equal(Content[900..], body);
+        Assert.Empty(Server.Requests);
+    }
+
+    [Fact]
+    public async Task A_host_without_an_update_folder_serves_no_file()
+    {
+        await using var bare = await DevServiceHost.StartAsync(new DevServicesOptions { ListenIPv6 = false });
+
+        var (status, _, _) = await GetAsync(bare.Updates.BaseUrl + "pack.bin");
+
+        Assert.Equal(HttpStatusCode.NotFound, status);
+        Assert.Null(bare.Updates.Folder);
     }
 
     [Theory]
@@ -55,12 +80,12 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     [InlineData("bytes=-100", 900, 999)]
     public async Task A_range_is_answered_with_206_and_that_part(string range, int first, int last)
     {
-        var (status, body, response) = await GetAsync(_server.UrlFor("pack.bin"), range);
+        var (status, body, response) = await GetAsync(Server.UrlFor("pack.bin"), range);
 
         Assert.Equal(HttpStatusCode.PartialContent, status);
         Assert.Equal(Content[first..(last + 1)], body);
         Assert.Equal(new ContentRangeHeaderValue(first, last, Content.Length), response.Content.Headers.ContentRange);
-        Assert.Equal(range, _server.Requests.Single().Range);
+        Assert.Equal(range, Server.Requests.Single().Range);
     }
 
     [Theory]
@@ -68,7 +93,7 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     [InlineData("bytes=-0")]
     public async Task A_range_past_the_end_is_416(string range)
     {
-        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"), range);
+        var (status, body, _) = await GetAsync(Server.UrlFor("pack.bin"), range);
 
         Assert.Equal(HttpStatusCode.RequestedRangeNotSatisfiable, status);
         Assert.Empty(body);
@@ -81,7 +106,7 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     [InlineData("bytes=20-10")]
     public async Task A_range_it_does_not_serve_gives_the_whole_file(string range)
     {
-        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"), range);
+        var (status, body, _) = await GetAsync(Server.UrlFor("pack.bin"), range);
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(Content, body);
@@ -92,7 +117,7 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     [InlineData("pack.bin_0123456789abcdef0123456789abcdef")]
     public async Task The_digest_suffix_is_optional_and_never_checked(string path)
     {
-        var (status, body, _) = await GetAsync(_server.BaseUrl + path);
+        var (status, body, _) = await GetAsync(Server.BaseUrl + path);
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(Content, body);
@@ -104,7 +129,7 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     [InlineData("%2E%2E/outside.txt")]
     public async Task Files_outside_the_folder_or_missing_are_404(string path)
     {
-        var (status, _, _) = await GetAsync(_server.BaseUrl + path);
+        var (status, _, _) = await GetAsync(Server.BaseUrl + path);
 
         Assert.Equal(HttpStatusCode.NotFound, status);
     }
@@ -112,9 +137,9 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     [Fact]
     public async Task Ignoring_range_always_sends_the_whole_file()
     {
-        _server.Mode = new UpdateServeMode { IgnoreRange = true };
+        Server.Mode = new UpdateServeMode { IgnoreRange = true };
 
-        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"), "bytes=300-");
+        var (status, body, _) = await GetAsync(Server.UrlFor("pack.bin"), "bytes=300-");
 
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(Content, body);
@@ -126,20 +151,20 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     [InlineData(503)]
     public async Task A_forced_status_is_answered_with_a_text_body(int code)
     {
-        _server.Mode = new UpdateServeMode { Status = code };
+        Server.Mode = new UpdateServeMode { Status = code };
 
-        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"));
+        var (status, body, _) = await GetAsync(Server.UrlFor("pack.bin"));
 
         Assert.Equal(code, (int)status);
         Assert.StartsWith($"{code} ", System.Text.Encoding.UTF8.GetString(body));
-        Assert.Equal(code, _server.Requests.Single().Status);
+        Assert.Equal(code, Server.Requests.Single().Status);
     }
 
     [Fact]
     public async Task A_dropped_answer_ends_after_the_given_bytes()
     {
-        _server.Mode = new UpdateServeMode { DropAfterBytes = 250 };
-        using var response = await _http.GetAsync(_server.UrlFor("pack.bin"), HttpCompletionOption.ResponseHeadersRead);
+        Server.Mode = new UpdateServeMode { DropAfterBytes = 250 };
+        using var response = await _http.GetAsync(Server.UrlFor("pack.bin"), HttpCompletionOption.ResponseHeadersRead);
         await using var body = await response.Content.ReadAsStreamAsync();
         var received = new MemoryStream();
 
@@ -150,9 +175,9 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     [Fact]
     public async Task A_slow_answer_still_delivers_the_whole_range()
     {
-        _server.Mode = new UpdateServeMode { SlowChunkBytes = 100, SlowChunkDelay = TimeSpan.FromMilliseconds(5) };
+        Server.Mode = new UpdateServeMode { SlowChunkBytes = 100, SlowChunkDelay = TimeSpan.FromMilliseconds(5) };
 
-        var (status, body, _) = await GetAsync(_server.UrlFor("pack.bin"), "bytes=500-");
+        var (status, body, _) = await GetAsync(Server.UrlFor("pack.bin"), "bytes=500-");
 
         Assert.Equal(HttpStatusCode.PartialContent, status);
         Assert.Equal(Content[500..], body);

@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
@@ -18,28 +19,35 @@ namespace Rook.DevServices.Updates;
 /// suffix is taken off before the file is looked up, and never checked: the downloader checks it.
 /// Range requests are answered with 206 and the rest of the file. <see cref="Mode"/> changes how the
 /// server answers, for tests and for trying the loading screen by hand.
+/// <para>
+/// It is one of the services of <see cref="DevServiceHost"/>, under <see cref="PathPrefix"/> of the shared
+/// HTTP listener; <see cref="StartAsync"/> runs it alone on a listener of its own.
+/// </para>
 /// </summary>
-public sealed class UpdateFileServer : IAsyncDisposable
+public sealed class UpdateFileServer : IDevService, IAsyncDisposable
 {
+    /// <summary>Where the service sits on the development host's shared HTTP listener.</summary>
+    public const string PathPrefix = "/updates";
+
     private const int FileChunk = 64 * 1024;
     private const int DigestLength = 32;
 
-    private readonly WebApplication _app;
-    private readonly string _root;
+    private readonly string? _root;
     private readonly ConcurrentQueue<ServedRequest> _served = new();
     private volatile UpdateServeMode _mode = UpdateServeMode.Normal;
+    private WebApplication? _ownApp;
 
-    private UpdateFileServer(WebApplication app, string root)
+    /// <summary>A server of <paramref name="folder"/>; none serves no file at all.</summary>
+    internal UpdateFileServer(string? folder)
     {
-        _app = app;
-        _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        if (folder != null) _root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder)) + Path.DirectorySeparatorChar;
     }
 
-    /// <summary>The server's address, ending with "/", e.g. http://127.0.0.1:5123/.</summary>
+    /// <summary>The server's address, ending with "/", e.g. http://127.0.0.1:5123/updates/.</summary>
     public string BaseUrl { get; private set; } = "";
 
-    /// <summary>The folder whose files are served.</summary>
-    public string Folder => _root;
+    /// <summary>The folder whose files are served, or null when none is.</summary>
+    public string? Folder => _root;
 
     public UpdateServeMode Mode
     {
@@ -50,14 +58,14 @@ public sealed class UpdateFileServer : IAsyncDisposable
     /// <summary>Every request answered so far, in arrival order; recorded before the body is sent.</summary>
     public IReadOnlyList<ServedRequest> Requests => _served.ToArray();
 
-    /// <summary>Starts serving <paramref name="folder"/> on 127.0.0.1; port 0 picks a free port.</summary>
+    /// <summary>Serves <paramref name="folder"/> alone, at the root of its own listener on 127.0.0.1; port 0 picks a free port.</summary>
     public static async Task<UpdateFileServer> StartAsync(string folder, int port = 0, CancellationToken cancel = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { Args = [], ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(options => options.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
-        var server = new UpdateFileServer(app, folder);
+        var server = new UpdateFileServer(folder) { _ownApp = app };
         app.Run(server.AnswerAsync);
         await app.StartAsync(cancel).ConfigureAwait(false);
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -68,17 +76,33 @@ public sealed class UpdateFileServer : IAsyncDisposable
     /// <summary>The download URL of a file of the folder: its path, "_" and its digest text.</summary>
     public string UrlFor(string relativePath)
     {
-        var digest = Convert.ToHexString(MD5.HashData(File.ReadAllBytes(Path.Combine(_root, relativePath))));
+        var root = _root ?? throw new InvalidOperationException("The update file server has no folder");
+        var digest = Convert.ToHexString(MD5.HashData(File.ReadAllBytes(Path.Combine(root, relativePath))));
         return BaseUrl + relativePath.Replace('\\', '/') + "_" + digest;
     }
 
     public void ClearRequests() => _served.Clear();
 
+    /// <summary>Stops a server started alone; one of the development host stops with the host.</summary>
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        if (_ownApp == null) return;
+        await _ownApp.StopAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false);
+        await _ownApp.DisposeAsync().ConfigureAwait(false);
+        _ownApp = null;
     }
+
+    void IDevService.ConfigureServices(WebApplicationBuilder builder)
+    {
+    }
+
+    void IDevService.ConfigureListeners(KestrelServerOptions kestrel)
+    {
+    }
+
+    void IDevService.MapEndpoints(WebApplication app) => app.Map(PathPrefix, branch => branch.Run(AnswerAsync));
+
+    void IDevService.OnStarted(Uri httpBaseAddress) => BaseUrl = new Uri(httpBaseAddress, PathPrefix.TrimStart('/') + "/").ToString();
 
     private async Task AnswerAsync(HttpContext context)
     {
@@ -155,6 +179,7 @@ public sealed class UpdateFileServer : IAsyncDisposable
     /// <summary>The served file for a request path, or null when none exists inside the folder.</summary>
     private string? Resolve(string requestPath)
     {
+        if (_root == null) return null;
         var relative = Uri.UnescapeDataString(requestPath.TrimStart('/'));
         if (relative.Length == 0) return null;
         foreach (var candidate in new[] { WithoutDigest(relative), relative })

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using Rook.DevServices;
 using Rook.DevServices.Updates;
 using Rook.Engine;
 using Rook.Host.Boot;
@@ -19,24 +20,26 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     private readonly TestPlayer _player = new();
     private readonly List<int> _codes = [];
     private readonly List<(long Frame, float Value, bool RequestDone)> _progress = [];
-    private UpdateFileServer _server = null!;
+    private DevServiceHost _services = null!;
     private DownloadResume _downloader = null!;
 
     public async Task InitializeAsync()
     {
         _served.Write("res/pack.bin", Content);
-        _server = await UpdateFileServer.StartAsync(_served.Path);
+        _services = await DevServiceHost.StartAsync(new DevServicesOptions { UpdatesFolder = _served.Path, ListenIPv6 = false });
         _downloader = new SceneObject(_player.Player, "boot").AddComponent<DownloadResume>();
     }
 
     public async Task DisposeAsync()
     {
         _player.Dispose();
-        await _server.DisposeAsync();
+        await _services.DisposeAsync();
         _served.Dispose();
     }
 
-    private string Url => _server.BaseUrl + "res/pack.bin_" + Digest;
+    private UpdateFileServer Server => _services.Updates;
+
+    private string Url => Server.BaseUrl + "res/pack.bin_" + Digest;
 
     private string LocalPath => Path.Combine(_player.DataFolder, "update", "res", "pack.bin");
 
@@ -55,7 +58,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     private void RunToResult() =>
         _player.StepUntil(() => _codes.Count > 0 && _codes[^1] != 2, IoTimeout, because: "no final result code");
 
-    private IReadOnlyList<string?> Ranges => _server.Requests.Select(r => r.Range).ToList();
+    private IReadOnlyList<string?> Ranges => Server.Requests.Select(r => r.Range).ToList();
 
     [Fact]
     public void A_partial_file_asks_for_the_rest_and_completes()
@@ -68,7 +71,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
 
         Assert.Equal([0], _codes);
         Assert.Equal(["bytes=300-"], Ranges);
-        Assert.Equal(206, _server.Requests.Single().Status);
+        Assert.Equal(206, Server.Requests.Single().Status);
         Assert.Equal(Content, File.ReadAllBytes(LocalPath));
         Assert.Equal(["download：" + Url, "complete:" + Url], _player.LogSink.Texts);
     }
@@ -95,7 +98,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         Start(Url);
 
         Assert.Equal([0], _codes);
-        Assert.Empty(_server.Requests);
+        Assert.Empty(Server.Requests);
         Assert.Empty(_progress);
     }
 
@@ -131,11 +134,11 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     {
         _player.ExpectError("md5:");
 
-        Start(_server.BaseUrl + path);
+        Start(Server.BaseUrl + path);
         RunToResult();
 
         Assert.True(_codes.SequenceEqual([.. Enumerable.Repeat(2, 10), 1]), $"{why}: {string.Join(",", _codes)}");
-        Assert.Equal(11, _server.Requests.Count);
+        Assert.Equal(11, Server.Requests.Count);
         Assert.All(Ranges, r => Assert.Equal("bytes=0-", r));
         Assert.False(File.Exists(LocalPath));
         Assert.Equal(0, _downloader.RetriesLeft);
@@ -145,7 +148,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     public void The_retry_budget_is_shared_by_every_later_download()
     {
         _player.ExpectError("md5:");
-        Start(_server.BaseUrl + "res/pack.bin");
+        Start(Server.BaseUrl + "res/pack.bin");
         RunToResult();
         _codes.Clear();
         WriteLocal([1, 2, 3]);
@@ -161,7 +164,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     [InlineData(500, "HTTP/1.1 500 Internal Server Error", "500 Internal Server Error")]
     public void An_error_status_writes_its_body_retries_and_ends_with_1(int status, string error, string body)
     {
-        _server.Mode = new UpdateServeMode { Status = status };
+        Server.Mode = new UpdateServeMode { Status = status };
         _player.ExpectError("downloadError");
         _player.ExpectError("md5:");
 
@@ -177,7 +180,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     [Fact]
     public void A_server_that_ignores_range_makes_the_file_too_long_then_the_fresh_attempt_succeeds()
     {
-        _server.Mode = new UpdateServeMode { IgnoreRange = true };
+        Server.Mode = new UpdateServeMode { IgnoreRange = true };
         WriteLocal(Content[..300]);
         _player.ExpectError("md5:");
 
@@ -193,13 +196,13 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     [Fact]
     public void A_cut_connection_is_a_download_error_and_the_fresh_attempt_succeeds()
     {
-        _server.Mode = new UpdateServeMode { DropAfterBytes = 400 };
+        Server.Mode = new UpdateServeMode { DropAfterBytes = 400 };
         _player.ExpectError("downloadError: 206  ");
         _player.ExpectError("md5:");
         _downloader.StartDown(Url, LocalPath, Total, null, code =>
         {
             _codes.Add(code);
-            _server.Mode = UpdateServeMode.Normal;
+            Server.Mode = UpdateServeMode.Normal;
         });
 
         RunToResult();
@@ -213,10 +216,10 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     public void A_file_that_matches_despite_an_error_status_still_gives_1()
     {
         var page = System.Text.Encoding.UTF8.GetBytes("404 Not Found");
-        _server.Mode = new UpdateServeMode { Status = 404 };
+        Server.Mode = new UpdateServeMode { Status = 404 };
         _player.ExpectError("downloadError: 404");
 
-        Start(_server.BaseUrl + "res/pack.bin_" + Convert.ToHexString(MD5.HashData(page)), total: page.Length);
+        Start(Server.BaseUrl + "res/pack.bin_" + Convert.ToHexString(MD5.HashData(page)), total: page.Length);
         RunToResult();
 
         Assert.Equal([1], _codes);
@@ -226,7 +229,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     [Fact]
     public void Progress_comes_once_a_frame_from_the_start_frame_and_never_once_the_request_is_done()
     {
-        _server.Mode = new UpdateServeMode { SlowChunkBytes = 100, SlowChunkDelay = TimeSpan.FromMilliseconds(10) };
+        Server.Mode = new UpdateServeMode { SlowChunkBytes = 100, SlowChunkDelay = TimeSpan.FromMilliseconds(10) };
         WriteLocal(Content[..300]);
         var startFrame = _player.Player.Time.FrameCount;
 
@@ -247,10 +250,10 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     {
         var emptyDigest = Convert.ToHexString(MD5.HashData([]));
 
-        Start(_server.BaseUrl + "res/empty_" + emptyDigest, total: 0);
+        Start(Server.BaseUrl + "res/empty_" + emptyDigest, total: 0);
 
         Assert.Equal([0], _codes);
-        Assert.Empty(_server.Requests);
+        Assert.Empty(Server.Requests);
         Assert.Empty(_progress);
         Assert.Equal(0, new FileInfo(LocalPath).Length);
     }
@@ -263,7 +266,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         Start(Url, total: 0);
 
         Assert.True(_codes.SequenceEqual([.. Enumerable.Repeat(2, 10), 1]), string.Join(",", _codes));
-        Assert.Empty(_server.Requests);
+        Assert.Empty(Server.Requests);
         Assert.Contains($"md5:False,{LocalPath},1/0", _player.LogSink.Texts);
     }
 
@@ -291,7 +294,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         Start(Url, path: path);
 
         Assert.Equal([1], _codes);
-        Assert.Empty(_server.Requests);
+        Assert.Empty(Server.Requests);
         Assert.Single(_player.LogSink.Errors, e => e.Text.StartsWith($"download failed on {path}: ", StringComparison.Ordinal));
     }
 
@@ -309,7 +312,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     [Fact]
     public void StartDown_stores_the_download_and_a_second_one_takes_over_the_callbacks()
     {
-        _server.Mode = new UpdateServeMode { SlowChunkBytes = 100, SlowChunkDelay = TimeSpan.FromMilliseconds(10) };
+        Server.Mode = new UpdateServeMode { SlowChunkBytes = 100, SlowChunkDelay = TimeSpan.FromMilliseconds(10) };
         var first = new List<int>();
         _downloader.StartDown(Url, LocalPath, Total, null, first.Add);
         var otherPath = LocalPath + ".2";
@@ -344,8 +347,8 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         const int total = 200_000;
         var big = Enumerable.Range(0, total).Select(i => (byte)(i * 13)).ToArray();
         _served.Write("res/big.bin", big);
-        var url = _server.UrlFor("res/big.bin");
-        _server.Mode = new UpdateServeMode { SlowChunkBytes = 2000, SlowChunkDelay = TimeSpan.FromMilliseconds(20) };
+        var url = Server.UrlFor("res/big.bin");
+        Server.Mode = new UpdateServeMode { SlowChunkBytes = 2000, SlowChunkDelay = TimeSpan.FromMilliseconds(20) };
         var path = Path.Combine(_player.DataFolder, "update", "big.bin");
 
         await RunChildUntilSomeBytesArrive(url, path, total);
@@ -353,8 +356,8 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         Assert.InRange(kept, 1, total - 1);
         Assert.Equal(big[..(int)kept], File.ReadAllBytes(path));
 
-        _server.Mode = UpdateServeMode.Normal;
-        _server.ClearRequests();
+        Server.Mode = UpdateServeMode.Normal;
+        Server.ClearRequests();
         Start(url, total, path);
         RunToResult();
 
