@@ -26,6 +26,8 @@ public sealed class EventSystemTests : IDisposable
     [InlineData("canvas sorted above", "overlay")]
     [InlineData("canvas sorted below", "top")]
     [InlineData("nested canvas sorted above", "nested")]
+    [InlineData("later canvas of the same order", "overlay")]
+    [InlineData("camera canvas sorted above", "top")]
     public void A_press_goes_to_the_topmost_hit(string setup, string expected)
     {
         Target("bottom", Vector2.Zero, new Vector2(200, 200));
@@ -48,9 +50,17 @@ public sealed class EventSystemTests : IDisposable
                 break;
             case "canvas sorted above":
             case "canvas sorted below":
+            case "later canvas of the same order":
+            case "camera canvas sorted above":
                 var other = new SceneObject(_ui.Player, "Overlay");
                 other.AddComponent<RectTransform>();
-                other.AddComponent<Canvas>().SortingOrder = setup == "canvas sorted above" ? 5 : -5;
+                var otherCanvas = other.AddComponent<Canvas>();
+                otherCanvas.SortingOrder = setup switch { "canvas sorted above" or "camera canvas sorted above" => 5, "canvas sorted below" => -5, _ => 0 };
+                if (setup == "camera canvas sorted above")
+                {
+                    otherCanvas.RenderMode = CanvasRenderMode.Camera;
+                    otherCanvas.Camera = new SceneObject(_ui.Player, "Camera").AddComponent<Camera>();
+                }
                 other.AddComponent<CanvasScaler>();
                 other.AddComponent<Raycaster>();
                 Target("overlay", Vector2.Zero, new Vector2(50, 50), other.Transform);

@@ -88,15 +88,35 @@ public sealed class EventSystem : Component
         }
     }
 
-    /// <summary>All hits at a screen point across the live raycasters, topmost first.</summary>
+    /// <summary>
+    /// All hits at a screen point across the live raycasters, topmost first: canvases drawn straight onto
+    /// the screen before those drawn through cameras (a higher camera depth first), then by sorting order,
+    /// then the later canvas in the scene, then within a canvas the later graphic.
+    /// </summary>
     public void RaycastAll(Vector2 screenPoint, List<RaycastResult> results)
     {
         results.Clear();
         _raycasters.Clear();
         _raycasters.AddRange(Player.UI.Raycasters);
         foreach (var r in _raycasters) r.Raycast(screenPoint, results);
-        results.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? b.SortingOrder.CompareTo(a.SortingOrder) : b.Depth.CompareTo(a.Depth));
+        if (results.Count > 1) results.Sort(TopmostFirst);
     }
+
+    private static readonly Comparison<RaycastResult> TopmostFirst = static (a, b) =>
+    {
+        var canvasA = a.Raycaster?.Canvas;
+        var canvasB = b.Raycaster?.Canvas;
+        if (canvasA != canvasB && canvasA != null && canvasB != null)
+        {
+            var cameraA = canvasA.EventCamera;
+            var cameraB = canvasB.EventCamera;
+            if ((cameraA == null) != (cameraB == null)) return cameraA == null ? -1 : 1;
+            if (cameraA != null && cameraB != null && cameraA.Depth != cameraB.Depth) return cameraB.Depth.CompareTo(cameraA.Depth);
+            if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
+            return HierarchyOrder.Compare(canvasB.Transform, canvasA.Transform);
+        }
+        return b.Depth.CompareTo(a.Depth);
+    };
 
     /// <summary>One frame of dispatch; run by the frame loop for the current event system.</summary>
     internal void Process()
