@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 
@@ -17,12 +19,13 @@ public static class XXTEA
     {
         ArgumentNullException.ThrowIfNull(bytData);
         ArgumentNullException.ThrowIfNull(key);
-        var wordCount = (bytData.Length + 3) / 4 + 1;
-        var v = new uint[wordCount];
+        var result = new byte[((bytData.Length + 3) / 4 + 1) * 4];
+        var v = MemoryMarshal.Cast<byte, uint>(result.AsSpan());
         ToWords(bytData, v);
         v[^1] = (uint)bytData.Length;
         EncipherWords(v, KeyWords(key));
-        return ToBytes(v, v.Length * 4);
+        FromWords(v);
+        return result;
     }
 
     /// <summary>Deciphers; an empty input or a stored length that does not fit the words raises an error.</summary>
@@ -31,26 +34,37 @@ public static class XXTEA
         ArgumentNullException.ThrowIfNull(bytData);
         ArgumentNullException.ThrowIfNull(key);
         if (bytData.Length == 0) throw new InvalidDataException("Cannot decipher empty data");
-        var v = new uint[(bytData.Length + 3) / 4];
-        ToWords(bytData, v);
-        DecipherWords(v, KeyWords(key));
-        var length = (int)v[^1];
-        if (length < 0 || length > 4 * v.Length)
-            throw new InvalidDataException($"The deciphered length {length} does not fit the {4 * v.Length} deciphered bytes (wrong key or damaged data)");
-        return ToBytes(v, length);
+        var wordCount = (bytData.Length + 3) / 4;
+        var rented = ArrayPool<uint>.Shared.Rent(wordCount);
+        try
+        {
+            var v = rented.AsSpan(0, wordCount);
+            ToWords(bytData, v);
+            DecipherWords(v, KeyWords(key));
+            var length = (int)v[^1];
+            if (length < 0 || length > 4 * wordCount)
+                throw new InvalidDataException($"The deciphered length {length} does not fit the {4 * wordCount} deciphered bytes (wrong key or damaged data)");
+            FromWords(v);
+            return MemoryMarshal.AsBytes(v)[..length].ToArray();
+        }
+        finally
+        {
+            ArrayPool<uint>.Shared.Return(rented);
+        }
     }
 
     private static void ToWords(ReadOnlySpan<byte> bytes, Span<uint> words)
     {
-        // The words start zeroed, so a final partial group is zero-filled.
-        bytes.CopyTo(MemoryMarshal.AsBytes(words));
+        var wordBytes = MemoryMarshal.AsBytes(words);
+        bytes.CopyTo(wordBytes);
+        wordBytes[bytes.Length..].Clear();
         if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(words, words);
     }
 
-    private static byte[] ToBytes(uint[] words, int length)
+    /// <summary>Back to little-endian byte order in place.</summary>
+    private static void FromWords(Span<uint> words)
     {
         if (!BitConverter.IsLittleEndian) BinaryPrimitives.ReverseEndianness(words, words);
-        return MemoryMarshal.AsBytes(words.AsSpan())[..length].ToArray();
     }
 
     private static uint[] KeyWords(string key)
@@ -61,12 +75,16 @@ public static class XXTEA
         return k;
     }
 
-    private static void EncipherWords(Span<uint> v, ReadOnlySpan<uint> k)
+    // The word loops run over refs: indices stay inside the span by construction (p < n, key index & 3),
+    // so they carry no bounds checks, as the same loop compiled from C.
+    private static void EncipherWords(Span<uint> words, uint[] key)
     {
-        var n = v.Length;
+        var n = words.Length;
         if (n < 2) return;
+        ref var v = ref MemoryMarshal.GetReference(words);
+        ref var k = ref MemoryMarshal.GetArrayDataReference(key);
         var last = n - 1;
-        uint z = v[last], y, sum = 0;
+        uint z = Unsafe.Add(ref v, last), y, sum = 0;
         var rounds = 6 + 52 / n;
         while (rounds-- > 0)
         {
@@ -75,20 +93,22 @@ public static class XXTEA
             int p;
             for (p = 0; p < last; p++)
             {
-                y = v[p + 1];
-                z = v[p] += Mx(sum, y, z, p, e, k);
+                y = Unsafe.Add(ref v, p + 1);
+                z = Unsafe.Add(ref v, p) += Mx(sum, y, z, Unsafe.Add(ref k, (p & 3) ^ e));
             }
-            y = v[0];
-            z = v[last] += Mx(sum, y, z, p, e, k);
+            y = v;
+            z = Unsafe.Add(ref v, last) += Mx(sum, y, z, Unsafe.Add(ref k, (p & 3) ^ e));
         }
     }
 
-    private static void DecipherWords(Span<uint> v, ReadOnlySpan<uint> k)
+    private static void DecipherWords(Span<uint> words, uint[] key)
     {
-        var n = v.Length;
+        var n = words.Length;
         if (n < 2) return;
+        ref var v = ref MemoryMarshal.GetReference(words);
+        ref var k = ref MemoryMarshal.GetArrayDataReference(key);
         var last = n - 1;
-        uint z, y = v[0];
+        uint z, y = v;
         var rounds = 6 + 52 / n;
         var sum = (uint)rounds * Delta;
         while (sum != 0)
@@ -97,15 +117,16 @@ public static class XXTEA
             int p;
             for (p = last; p > 0; p--)
             {
-                z = v[p - 1];
-                y = v[p] -= Mx(sum, y, z, p, e, k);
+                z = Unsafe.Add(ref v, p - 1);
+                y = Unsafe.Add(ref v, p) -= Mx(sum, y, z, Unsafe.Add(ref k, (p & 3) ^ e));
             }
-            z = v[last];
-            y = v[0] -= Mx(sum, y, z, p, e, k);
+            z = Unsafe.Add(ref v, last);
+            y = v -= Mx(sum, y, z, Unsafe.Add(ref k, (p & 3) ^ e));
             sum -= Delta;
         }
     }
 
-    private static uint Mx(uint sum, uint y, uint z, int p, int e, ReadOnlySpan<uint> k) =>
-        (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k[(p & 3) ^ e] ^ z));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Mx(uint sum, uint y, uint z, uint k) =>
+        (((z >> 5) ^ (y << 2)) + ((y >> 3) ^ (z << 4))) ^ ((sum ^ y) + (k ^ z));
 }
