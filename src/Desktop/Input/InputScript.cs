@@ -14,6 +14,9 @@ public enum ScriptedAction
 
     /// <summary>Characters typed, as the keyboard's text input delivers them.</summary>
     Type,
+
+    /// <summary>The window is resized to (X, Y) pixels, as a person dragging its corner would.</summary>
+    Resize,
 }
 
 /// <summary>One scripted happening before the input of frame <see cref="Frame"/> (counted from 1) is read.</summary>
@@ -23,7 +26,7 @@ public readonly record struct ScriptedInput(int Frame, ScriptedAction Action, in
 /// A file of input to play into the window as if a person did it, one happening per line:
 /// <c>FRAME move X Y</c>, <c>FRAME press</c>, <c>FRAME release</c>, <c>FRAME keydown KEY</c>,
 /// <c>FRAME keyup KEY</c> (KEY by the engine's key names, e.g. Escape, P, Alpha1), <c>FRAME type TEXT</c>
-/// (the rest of the line, typed); <c>#</c> starts a comment.
+/// (the rest of the line, typed), <c>FRAME resize W H</c> (the window); <c>#</c> starts a comment.
 /// </summary>
 public static class InputScript
 {
@@ -39,7 +42,7 @@ public static class InputScript
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var typed = parts.Length >= 3 && parts[1] == "type" ? line[(line.IndexOf("type", StringComparison.Ordinal) + 5)..] : null;
             events.Add((typed != null && TryNumber(parts[0], out var at) && at >= 1 ? new ScriptedInput(at, ScriptedAction.Type, Text: typed) : ParseLine(parts))
-                ?? throw new FormatException($"{source}:{lineNumber}: cannot read \"{line}\" (want FRAME move X Y | press | release | keydown KEY | keyup KEY | type TEXT)"));
+                ?? throw new FormatException($"{source}:{lineNumber}: cannot read \"{line}\" (want FRAME move X Y | press | release | keydown KEY | keyup KEY | type TEXT | resize W H)"));
         }
         return events.OrderBy(e => e.Frame).ToList();
     }
@@ -50,6 +53,7 @@ public static class InputScript
         return (parts[1].ToLowerInvariant(), parts.Length) switch
         {
             ("move", 4) when TryNumber(parts[2], out var x) && TryNumber(parts[3], out var y) => new ScriptedInput(frame, ScriptedAction.Move, x, y),
+            ("resize", 4) when TryNumber(parts[2], out var w) && TryNumber(parts[3], out var h) && w > 0 && h > 0 => new ScriptedInput(frame, ScriptedAction.Resize, w, h),
             ("press", 2) => new ScriptedInput(frame, ScriptedAction.Press),
             ("release", 2) => new ScriptedInput(frame, ScriptedAction.Release),
             ("keydown", 3) when TryKey(parts[2], out var key) => new ScriptedInput(frame, ScriptedAction.KeyDown, Key: key),

@@ -41,6 +41,11 @@ internal sealed class RaylibInputPlayback(IReadOnlyList<ScriptedInput> script)
 
     private static unsafe void Play(ScriptedInput input)
     {
+        if (input.Action == ScriptedAction.Resize)
+        {
+            Raylib.SetWindowSize(input.X, input.Y);
+            return;
+        }
         var e = new AutomationEvent();
         switch (input.Action)
         {

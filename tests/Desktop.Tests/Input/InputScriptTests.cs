@@ -16,6 +16,7 @@ public class InputScriptTests
             3 keydown Escape
             4 keyup Escape
             9 type Hé there  # two words
+            9 resize 360 640
             """, "tap.txt");
         Assert.Equal(
         [
@@ -25,6 +26,7 @@ public class InputScriptTests
             new ScriptedInput(6, ScriptedAction.Press),
             new ScriptedInput(8, ScriptedAction.Release),
             new ScriptedInput(9, ScriptedAction.Type, Text: "Hé there"),
+            new ScriptedInput(9, ScriptedAction.Resize, 360, 640),
         ], script);
     }
 
@@ -37,6 +39,7 @@ public class InputScriptTests
     [InlineData("5 keydown None")]
     [InlineData("5 keydown 1")]
     [InlineData("5 jump")]
+    [InlineData("5 resize 0 640")]
     public void Unreadable_lines_are_refused_with_their_place(string line)
     {
         var ex = Assert.Throws<FormatException>(() => InputScript.Parse("1 press\n" + line, "bad.txt"));

@@ -116,6 +116,29 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
     }
 
     [Fact]
+    public void After_the_window_is_resized_the_screen_follows_it_and_clicks_land_on_the_new_layout()
+    {
+        var (x, y) = OnWindow(new Vector2(0, 140), 360, 640);
+        var (result, shot) = Run(10, $"2 resize 360 640\n4 move {x} {y}\n5 press\n6 release\n");
+        Assert.Equal((360, 640), (shot.Width, shot.Height));
+        Assert.Contains(ClickLamp.ClickedLine + " (1)", result.Output);
+        var (bx, by) = OnWindow(new Vector2(-125, 130), 360, 640);
+        Assert.True(shot.IsNear(bx, by, ButtonBlue), "button: " + shot.Describe(bx, by));
+    }
+
+    [Fact]
+    public void Debug_lines_outline_the_sprites_over_the_world()
+    {
+        var (_, shot) = Run(2);
+        // The star's outline runs 0.38 world units left of its centre (half its 0.64 width and a margin).
+        var (x, y) = (270 - 127 - 38, 480 - 211);
+        var cyan = shot.Count(x - 2, y - 10, 5, 20, p => p.R < 140 && p.G > 190 && p.B > 230);
+        Assert.True(cyan >= 15, $"outline: {cyan} line pixels near {shot.Describe(x, y)}");
+        var inside = shot.Count(x + 6, y - 10, 5, 20, p => p.R < 140 && p.G > 190 && p.B > 230);
+        Assert.Equal(0, inside);
+    }
+
+    [Fact]
     public void A_press_that_slides_off_the_button_is_no_click()
     {
         var (x, y) = OnWindow(new Vector2(0, 140), 540, 960);
