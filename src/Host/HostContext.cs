@@ -20,6 +20,13 @@ public static class HostContext
 
     public static Log Log => Player.Log;
 
+    /// <summary>Makes <paramref name="player"/> the host's player and lets its scene files use the host's components.</summary>
+    public static void Attach(Player player)
+    {
+        Player = player;
+        player.ComponentKinds.RegisterAssembly(typeof(HostContext).Assembly);
+    }
+
     /// <summary>Forgets the player; tests call this between cases.</summary>
     public static void Reset() => _player = null;
 }

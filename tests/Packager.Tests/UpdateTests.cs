@@ -22,7 +22,7 @@ public sealed class UpdateTests(KeysFixture keys) : IClassFixture<KeysFixture>, 
     }
 
     [Fact]
-    public void Update_lists_every_file_with_size_and_digest_and_serves_it_under_its_digest_name()
+    public void Update_lists_every_file_with_size_and_digest_and_publishes_it_signed()
     {
         var served = _dir.Combine("served");
         PackRun.Ok("update", "--source", UpdateSource().Path, "--keys", keys.Folder, "--out", served);
@@ -34,15 +34,15 @@ public sealed class UpdateTests(KeysFixture keys) : IClassFixture<KeysFixture>, 
         foreach (var f in files)
         {
             var md5 = f.GetProperty("md5").GetString()!;
-            var bytes = File.ReadAllBytes(Path.Combine(served, "files", f.GetProperty("path").GetString() + "_" + md5));
+            var bytes = File.ReadAllBytes(Path.Combine(served, "files", f.GetProperty("path").GetString()!));
             Assert.Equal(f.GetProperty("size").GetInt64(), bytes.Length);
             Assert.Equal(md5, Convert.ToHexString(MD5.HashData(bytes)));
         }
 
-        var version = File.ReadAllBytes(Path.Combine(served, "files", "version_" + files[2].GetProperty("md5").GetString()));
+        var version = File.ReadAllBytes(Path.Combine(served, "files", "version"));
         var content = new Signature(keys.Keys.VersionPublicText).Verify(version);
         Assert.Equal("{\"ver\":\"1.0.1\"}", Encoding.UTF8.GetString(content!));
-        var script = File.ReadAllBytes(Path.Combine(served, "files", "lua/game/menu.txt_" + files[0].GetProperty("md5").GetString()));
+        var script = File.ReadAllBytes(Path.Combine(served, "files", "lua", "game", "menu.txt"));
         var chunk = XXTEA.Decrypt(new Signature(keys.Keys.ScriptPublicText).Verify(script)!, keys.Keys.CipherKey);
         Assert.Equal("return { title = 'updated' }", Encoding.UTF8.GetString(chunk!));
     }

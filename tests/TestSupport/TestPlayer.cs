@@ -15,14 +15,24 @@ public sealed class TestPlayer : IDisposable
     private readonly List<string> _expectedErrors = [];
 
     public TestPlayer(Action<FolderWriter>? preparePackage = null, Settings? settings = null, PlatformKind platform = PlatformKind.Desktop)
+        : this(null, null, preparePackage, settings, platform)
+    {
+    }
+
+    /// <summary>A player of a package built elsewhere, on a persistent data folder that may outlive it.</summary>
+    public static TestPlayer OfPackage(string packageFolder, string dataFolder, Settings settings) =>
+        new(packageFolder, dataFolder, null, settings, PlatformKind.Desktop);
+
+    private TestPlayer(string? packageFolder, string? dataFolder, Action<FolderWriter>? preparePackage, Settings? settings, PlatformKind platform)
     {
         _root = new TempFolder("rook-player");
+        PackageFolder = packageFolder ?? _root.Combine("package");
         Directory.CreateDirectory(PackageFolder);
         preparePackage?.Invoke(Package);
         Player = new Player(new PlayerOptions
         {
             PackageFolder = PackageFolder,
-            PersistentDataFolder = _root.Combine("data"),
+            PersistentDataFolder = dataFolder ?? _root.Combine("data"),
             Settings = settings,
             Platform = platform,
             LogToFile = false,
@@ -34,7 +44,7 @@ public sealed class TestPlayer : IDisposable
 
     public MemoryLogSink LogSink { get; } = new();
 
-    public string PackageFolder => _root.Combine("package");
+    public string PackageFolder { get; }
 
     public string DataFolder => Player.App.PersistentDataFolder;
 

@@ -12,8 +12,8 @@ namespace Rook.Packager.Signing;
 /// <item>manifest.json — {"version": "1.0.1", "files": [{"path": "lua/a/b.txt", "size": 123, "md5": "…"}, …]},
 ///   the signed "version" file listed last, so a client that installs in list order records the new version
 ///   only once every script is in place;</item>
-/// <item>files/PATH_MD5 — each file under the name its download URL carries: its path, "_", and the digest
-///   text of its bytes.</item>
+/// <item>files/PATH — each file; a client asks for it as files/PATH_MD5, the form its downloader checks the
+///   bytes against (the update file server takes the digest off before it looks the file up).</item>
 /// </list>
 /// </summary>
 public sealed class UpdateBuilder(string updateFolder, KeySet keys, string outFolder, TextWriter log)
@@ -71,7 +71,7 @@ public sealed class UpdateBuilder(string updateFolder, KeySet keys, string outFo
     {
         var bytes = File.ReadAllBytes(Path.Combine(staging, relative));
         var md5 = Convert.ToHexString(MD5.HashData(bytes));
-        var target = Path.Combine(_out, FilesFolder, relative + "_" + md5);
+        var target = Path.Combine(_out, FilesFolder, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(target)!);
         File.WriteAllBytes(target, bytes);
         return new ManifestEntry(relative, bytes.Length, md5);

@@ -16,7 +16,7 @@ public sealed class UpdateVerb : IVerb
         Publishes the hot update in an update folder ({{PackageBuilder.VersionSourceFile}} with the update's newer
         version, and {{PackageBuilder.ScriptFolder}}/ with the Lua sources that change or join) for the update file server:
           {{UpdateBuilder.ManifestFile,-14}} the version and the files (path, size, digest), the version file last
-          {{UpdateBuilder.FilesFolder + "/",-14}} each signed file as PATH_DIGEST, the name its download URL ends with
+          {{UpdateBuilder.FilesFolder + "/",-14}} each signed file under its path; clients ask for PATH_DIGEST
         The output folder must be new, empty or an earlier update, which is replaced.
 
         Options:

@@ -1,0 +1,83 @@
+using Rook.DevServices;
+using Rook.DevServices.Updates;
+using Rook.Host.Script;
+using Rook.Packager.Keys;
+using Rook.Packager.Signing;
+
+namespace Rook.Desktop.Launch;
+
+/// <summary>
+/// The sample game as a developer plays it: the package folder and the next hot update built from the
+/// game folder with its development keys, and the development services (game server, update file
+/// server) running in-process on free loopback ports. <see cref="RuntimeSettings"/> tells the scripts
+/// where the services are.
+/// </summary>
+public sealed class DevGame : IAsyncDisposable
+{
+    public const string KeysFolder = "dev-keys";
+    public const string PackageOutput = "package";
+    public const string UpdateOutput = "update";
+
+    private DevGame(string packageFolder, string updateFolder, DevServiceHost services, UpdateFileServer updates)
+    {
+        PackageFolder = packageFolder;
+        UpdateFolder = updateFolder;
+        Services = services;
+        Updates = updates;
+    }
+
+    /// <summary>The built package folder, signed and enciphered.</summary>
+    public string PackageFolder { get; }
+
+    /// <summary>The published hot update that <see cref="Updates"/> serves.</summary>
+    public string UpdateFolder { get; }
+
+    public DevServiceHost Services { get; }
+
+    public UpdateFileServer Updates { get; }
+
+    /// <summary>The "game." settings that point the scripts at the running services.</summary>
+    public IReadOnlyDictionary<string, string> RuntimeSettings => new Dictionary<string, string>
+    {
+        [GameSettings.Prefix + "updateUrl"] = Updates.BaseUrl.TrimEnd('/'),
+        [GameSettings.Prefix + "serverHost"] = Services.Game.EndPoint.Address.ToString(),
+        [GameSettings.Prefix + "serverPort"] = Services.Game.EndPoint.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>Builds the package into <paramref name="outFolder"/>/package (no services).</summary>
+    public static string BuildPackage(string gameFolder, string outFolder, TextWriter log)
+    {
+        var package = Path.Combine(outFolder, PackageOutput);
+        new PackageBuilder(gameFolder, Keys(gameFolder), package, log).Build(null);
+        return package;
+    }
+
+    /// <summary>Builds package and update into <paramref name="outFolder"/> and starts the services.</summary>
+    public static async Task<DevGame> StartAsync(string gameFolder, string outFolder, TextWriter log)
+    {
+        var package = BuildPackage(gameFolder, outFolder, log);
+        var update = Path.Combine(outFolder, UpdateOutput);
+        new UpdateBuilder(Path.Combine(gameFolder, PackageBuilder.UpdateSourceFolder), Keys(gameFolder), update, log).Build();
+
+        var services = await DevServiceHost.StartAsync().ConfigureAwait(false);
+        try
+        {
+            var updates = await UpdateFileServer.StartAsync(update).ConfigureAwait(false);
+            log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {updates.BaseUrl}");
+            return new DevGame(package, update, services, updates);
+        }
+        catch
+        {
+            await services.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    private static KeySet Keys(string gameFolder) => KeySet.Open(Path.Combine(gameFolder, KeysFolder));
+
+    public async ValueTask DisposeAsync()
+    {
+        await Updates.DisposeAsync().ConfigureAwait(false);
+        await Services.DisposeAsync().ConfigureAwait(false);
+    }
+}
