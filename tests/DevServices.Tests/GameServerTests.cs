@@ -50,6 +50,22 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_game_mode_compresses_on_request_and_pushes_news()
+    {
+        using var client = await ConnectAsync();
+        await client.SendAsync(GameProtocol.CompressedEcho, NoFlags, "squeeze me");
+        await client.SendAsync(GameProtocol.NewsRequest, NoFlags, "2");
+        await client.SendAsync(GameProtocol.NewsRequest, NoFlags, "0");
+
+        var compressed = await client.ReceiveAsync();
+        Assert.Equal((GameProtocol.CompressedEchoReply, "0,1,0,0"), (compressed.Header.Protocol, string.Join(',', compressed.Header.Flags)));
+        Assert.Equal("squeeze me", Encoding.UTF8.GetString(GZipUtil.DecompressString(compressed.Body.ToArray())));
+        Assert.StartsWith("news 1/2: ", Describe(await client.ReceiveAsync()).Item3, StringComparison.Ordinal);
+        Assert.Equal(GameProtocol.NewsPush, (await client.ReceiveAsync()).Header.Protocol);
+        Assert.Equal(GameProtocol.Error, (await client.ReceiveAsync()).Header.Protocol);
+    }
+
+    [Fact]
     public async Task Echo_modes_return_every_frame_including_the_first()
     {
         using (var echo = await ConnectAsync())

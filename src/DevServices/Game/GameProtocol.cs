@@ -3,7 +3,8 @@ namespace Rook.DevServices.Game;
 /// <summary>
 /// The development game server's protocol numbers (see README.md beside this project). The first frame
 /// of a connection picks its behaviour: a protocol from 9001 to 9006 selects that test mode, any other
-/// protocol starts the game mode, in which login and heartbeat are answered and everything else echoed.
+/// protocol starts the game mode, in which login, heartbeat, compressed echo and news are answered and
+/// everything else echoed.
 /// </summary>
 public static class GameProtocol
 {
@@ -17,6 +18,19 @@ public static class GameProtocol
     public const int Heartbeat = 102;
 
     public const int HeartbeatReply = 103;
+
+    /// <summary>Body: any text; answered with <see cref="CompressedEchoReply"/>, flag 1 set and the body as a zlib stream.</summary>
+    public const int CompressedEcho = 104;
+
+    public const int CompressedEchoReply = 105;
+
+    /// <summary>Body: how many news items, 1 to <see cref="MaxNewsItems"/>; answered by that many <see cref="NewsPush"/> frames.</summary>
+    public const int NewsRequest = 106;
+
+    /// <summary>Body: "news I/N: …", one frame per item.</summary>
+    public const int NewsPush = 107;
+
+    public const int MaxNewsItems = 20;
 
     /// <summary>Sent by the server when a mode's parameters are unusable; body: the reason.</summary>
     public const int Error = 9000;

@@ -80,7 +80,7 @@ internal sealed class GameSession(long id, PipeWriter output)
     }
 
     /// <summary>The game mode: what the sample game talks.</summary>
-    private Task PlayAsync(ReceivedFrame frame, CancellationToken cancellation)
+    private async Task PlayAsync(ReceivedFrame frame, CancellationToken cancellation)
     {
         var header = frame.Header;
         switch (header.Protocol)
@@ -90,13 +90,45 @@ internal sealed class GameSession(long id, PipeWriter output)
                 object reply = name.Length == 0
                     ? new { result = "error", message = "name is empty" }
                     : new { result = "ok", uid = 10000 + id, name, serverTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
-                return SendAsync(GameProtocol.LoginReply, JsonSerializer.Serialize(reply), cancellation);
+                await SendAsync(GameProtocol.LoginReply, JsonSerializer.Serialize(reply), cancellation);
+                break;
             case GameProtocol.Heartbeat:
-                return WriteAsync(FrameFormat.Encode(GameProtocol.HeartbeatReply, header.Flags, frame.Body), cancellation);
+                await WriteAsync(FrameFormat.Encode(GameProtocol.HeartbeatReply, header.Flags, frame.Body), cancellation);
+                break;
+            case GameProtocol.CompressedEcho:
+                var flags = header.Flags.ToArray();
+                flags[FrameFormat.CompressedFlag] = 1;
+                await WriteAsync(FrameFormat.Encode(GameProtocol.CompressedEchoReply, flags, GZipUtil.Compress(frame.Body)), cancellation);
+                break;
+            case GameProtocol.NewsRequest:
+                await SendNewsAsync(Encoding.UTF8.GetString(frame.Body).Trim(), cancellation);
+                break;
             default:
-                return WriteAsync(frame.Bytes, cancellation);
+                await WriteAsync(frame.Bytes, cancellation);
+                break;
         }
     }
+
+    private async Task SendNewsAsync(string countText, CancellationToken cancellation)
+    {
+        if (!int.TryParse(countText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var count)
+            || count is < 1 or > GameProtocol.MaxNewsItems)
+        {
+            await SendAsync(GameProtocol.Error, $"news wants a count from 1 to {GameProtocol.MaxNewsItems}", cancellation);
+            return;
+        }
+        for (var i = 1; i <= count; i++)
+        {
+            await SendAsync(GameProtocol.NewsPush, $"news {i}/{count}: {NewsItems[(i - 1) % NewsItems.Length]}", cancellation);
+        }
+    }
+
+    private static readonly string[] NewsItems =
+    [
+        "the zombies have learned to walk in loops",
+        "a new hero joins the carousel",
+        "the market opens at dawn",
+    ];
 
     private async Task PushAsync(ReceivedFrame frame, CancellationToken cancellation)
     {
