@@ -122,6 +122,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (_sent) throw new InvalidOperationException("A request is sent only once");
         _sent = true;
         Owner = owner;
+        if (_abortRequested)
+        {
+            FailAtOnce("Request aborted");
+            return;
+        }
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             // Nothing to transfer: the failure is known on the main thread, so it shows at once.

@@ -177,6 +177,19 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_request_aborted_before_it_is_sent_ends_at_once_without_a_transfer()
+    {
+        var request = WebRequest.Get(_server.BaseUrl + "data.bin");
+        request.Abort();
+
+        _player.Player.Web.Send(request);
+
+        Assert.True(request.IsDone);
+        Assert.Equal("Request aborted", request.Error);
+        Assert.Empty(_server.Requests);
+    }
+
+    [Fact]
     public void Disposing_a_running_request_lets_go_of_it()
     {
         _server.Mode = new UpdateServeMode { SlowChunkBytes = 10, SlowChunkDelay = TimeSpan.FromMilliseconds(50) };
