@@ -7,7 +7,11 @@ public sealed class SandboxTests : IDisposable
 {
     private readonly ScriptHost _host = new();
 
-    public SandboxTests() => _host.Start();
+    public SandboxTests()
+    {
+        _host.Player.ExpectError("/lua/io.txt");
+        _host.Start();
+    }
 
     public void Dispose() => _host.Dispose();
 
@@ -31,6 +35,11 @@ public sealed class SandboxTests : IDisposable
     [InlineData("debug.getregistry")]
     [InlineData("debug.getupvalue")]
     [InlineData("debug.getmetatable")]
+    [InlineData("package.loaded.io")]
+    [InlineData("package.loaded.luanet")]
+    [InlineData("require('os').execute")]
+    [InlineData("require('debug').getregistry")]
+    [InlineData("package.loaded._G.luanet")]
     public void Functions_that_reach_the_machine_or_runtime_classes_are_gone(string global) =>
         Assert.Null(_host.Eval($"return {global}"));
 
@@ -41,6 +50,9 @@ public sealed class SandboxTests : IDisposable
     [InlineData("return CS.SceneObject('x').Player.PackageFiles", "Rook.Engine.Player.PackageFiles is not visible")]
     [InlineData("return CS.SceneObject('x').Player.Log", "Rook.Engine.Player.Log is not visible")]
     [InlineData("CS.LuaManager = nil", "CS is read-only")]
+    [InlineData("return require('io')", "module 'io' could not be loaded")]
+    [InlineData("return CS.AppInfo.Current.Settings", "Rook.Engine.AppInfo.Settings is not visible")]
+    [InlineData("return CS.KeyValueStore('/tmp/elsewhere.db')", "CS.KeyValueStore cannot be called")]
     public void A_script_cannot_reach_an_unlisted_class(string code, string message)
     {
         var error = Assert.Throws<ScriptException>(() => _host.Eval(code));

@@ -189,6 +189,7 @@ internal sealed class ScriptEnvironment : IDisposable
         SetStrings(state, "class_names", _visibility.Classes.Select(c => c.Name));
         SetStrings(state, "class_full_names", _visibility.Classes.Select(c => c.Type.FullName!));
         SetStrings(state, "class_companions", _visibility.Classes.Select(c => c.Companion?.FullName ?? ""));
+        SetStrings(state, "class_companion_makes", _visibility.Classes.Select(c => c.Companion?.GetMethod("New") != null ? "yes" : "no"));
         SetStrings(state, "assemblies", _visibility.Classes.SelectMany(c => new[] { c.Type, c.Companion }).OfType<Type>()
             .SelectMany(AssembliesOf).Distinct().Select(a => a.FullName!));
         SetStrings(state, "removed_globals", RemovedGlobals);

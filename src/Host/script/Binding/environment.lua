@@ -79,9 +79,13 @@ for i = 1, #natives.class_names do
   if companion ~= "" then
     local statics = luanet.import_type(companion)
     if statics == nil then error("script-visible class " .. companion .. " could not be bound") end
+    local makes = natives.class_companion_makes[i] == "yes"
     class = setmetatable({}, {
       __index = statics,
-      __call = function(_, ...) return statics.New(...) end,
+      __call = function(_, ...)
+        if not makes then error("CS." .. name .. " cannot be called", 2) end
+        return statics.New(...)
+      end,
       __newindex = function() error("CS." .. name .. " is read-only", 2) end,
     })
   end
@@ -144,6 +148,9 @@ local function make_stepper(body)
   end
 end
 for _, name in ipairs(natives.removed_globals) do _G[name] = nil end
+-- require hands out the standard libraries from package.loaded: the same trimmed ones, or none.
+local loaded = package.loaded
+loaded.io, loaded.os, loaded.debug, loaded.luanet = nil, os, debug, nil
 
 local function guarded_for_scripts(native) return guarded(native, 2) end
 return guarded_for_scripts, make_stepper, builtins
