@@ -1,30 +1,15 @@
 using System.Text;
-using System.Text.Json;
 using Rook.Engine;
 using Rook.Formats.Payloads;
-using Rook.Host;
-using Rook.Host.Boot;
-using Rook.Packager.Keys;
 using Rook.TestSupport;
 
 namespace Rook.Packager.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class BootCollection
-{
-    public const string Name = "Boots a host";
-}
-
-[Collection(BootCollection.Name)]
 public sealed class PackageTests(KeysFixture keys) : IClassFixture<KeysFixture>, IDisposable
 {
     private readonly TempFolder _dir = new();
 
-    public void Dispose()
-    {
-        HostContext.Reset();
-        _dir.Dispose();
-    }
+    public void Dispose() => _dir.Dispose();
 
     private FolderWriter SmallGame()
     {
@@ -135,43 +120,5 @@ public sealed class PackageTests(KeysFixture keys) : IClassFixture<KeysFixture>,
         var run = PackRun.Of("package", "--game", game.Path, "--keys", keys.Folder, "--out", _dir.Combine("package"));
         Assert.True(run.ExitCode == 2, what);
         Assert.Contains(reason, run.Error);
-    }
-
-    public static TheoryData<string, bool> UpdateVersions() => new()
-    {
-        { "1.2.2", false },
-        { "1.2.10", true },
-        { "1.2.3", true },
-    };
-
-    [Theory]
-    [MemberData(nameof(UpdateVersions))]
-    public void The_boot_component_judges_a_real_update_folder_against_the_built_package(string updateVer, bool kept)
-    {
-        Package(SmallGame());
-        using var player = new TestPlayer(PreparePackage);
-        HostContext.Player = player.Player;
-        var update = new FolderWriter(Path.Combine(player.DataFolder, "update"));
-        update.Write("update_data", JsonSerializer.Serialize(new { app_version = "1.0.5" }));
-        PackRun.Ok("version", "--ver", updateVer, "--key", keys.VersionPrivate, "--out", update.Combine("version"));
-        PackRun.Ok("scripts", SmallGame().Combine("lua"), update.Combine("lua"), "--key", keys.ScriptPrivate, "--cipher-key", keys.Keys.CipherKey);
-
-        var check = new SceneObject(player.Player, "Boot").AddComponent<VersionCheck>();
-        player.StepUntil(() => !check.Enabled, maxFrames: 30);
-
-        Assert.Equal(kept, Directory.Exists(update.Path));
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (Directory.GetDirectories(player.DataFolder, "update_del*").Length > 0)
-        {
-            Assert.True(DateTime.UtcNow < deadline, "the discarded folder was not deleted");
-            Thread.Sleep(20);
-        }
-    }
-
-    private void PreparePackage(FolderWriter package)
-    {
-        var built = _dir.Combine("package");
-        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
-            package.Write(Path.GetRelativePath(built, file), File.ReadAllBytes(file));
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text;
 using Rook.Engine;
 using Rook.Formats.Payloads;
+using Rook.Host.Script;
 
 namespace Rook.Host.Boot;
 
@@ -169,6 +170,9 @@ public sealed class VersionCheck : Component
     /// <summary>Adds the loading screen, the downloader and the script host, in that order.</summary>
     private void AddGameComponents()
     {
+        SceneObject.AddComponent<VersionUI>();
+        SceneObject.AddComponent<DownloadResume>();
+        SceneObject.AddComponent<LuaManager>();
     }
 
     private void Discard() => UpdateFolderDisposal.Discard(UpdatePath, DelUpdatePath, Player.Log);

@@ -1,6 +1,8 @@
 using System.Text;
 using Rook.Engine;
 using Rook.Host.Boot;
+using Rook.Host.Script;
+using Rook.Host.Tests.Script;
 using Rook.TestSupport;
 
 namespace Rook.Host.Tests.Boot;
@@ -15,12 +17,25 @@ public sealed class BootRig : IDisposable
 
     public BootRig(string? versionKey = null, string appVersion = InstalledVersion)
     {
-        var settings = $"{{\"cfg_ras\":\"{versionKey ?? TestKeys.VersionKeyText}\",\"appVersion\":\"{appVersion}\"}}";
-        Player = new TestPlayer(settings: Settings.Parse(settings, "test settings"));
+        LuaManager.ResetForTests();
+        VersionUI.ResetForTests();
+        Scripts = new SignedScripts();
+        var settings = Scripts.Settings.With(new Dictionary<string, string>
+        {
+            ["cfg_ras"] = versionKey ?? TestKeys.VersionKeyText,
+            ["appVersion"] = appVersion,
+        });
+        Player = new TestPlayer(settings: settings);
         HostContext.Player = Player.Player;
+        foreach (var file in new[] { "scenes/boot.json", "fonts/DejaVuSans.ttf" })
+            Player.Package.Write(file, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", file)));
+        Scripts.Write(Player.Package, "main", "SOURCE = 'package'");
+        Player.Player.Scenes.Load("boot");
     }
 
     public TestPlayer Player { get; }
+
+    public SignedScripts Scripts { get; }
 
     public VersionCheck? Check { get; private set; }
 
@@ -43,7 +58,17 @@ public sealed class BootRig : IDisposable
     public void UpdateFilledForThisApp()
     {
         UpdateData($"{{\"app_version\":\"{InstalledVersion}\"}}");
-        Update.Write("lua/main.txt", "script");
+        UpdateScript();
+    }
+
+    /// <summary>A main script in the update folder that says it came from there.</summary>
+    public void UpdateScript() => Scripts.Write(Update, "main", "SOURCE = 'update'");
+
+    /// <summary>After the hand-over: runs the script host's first frame and tells where its main script came from.</summary>
+    public string? MainScriptSource()
+    {
+        Player.StepFrame();
+        return LuaManager.DoString("return SOURCE") is { Length: > 0 } r ? r[0] as string : null;
     }
 
     public VersionCheck Boot()
@@ -76,7 +101,10 @@ public sealed class BootRig : IDisposable
     public void Dispose()
     {
         WaitForDeletions();
+        LuaManager.ResetForTests();
+        VersionUI.ResetForTests();
         HostContext.Reset();
         Player.Dispose();
+        Scripts.Dispose();
     }
 }

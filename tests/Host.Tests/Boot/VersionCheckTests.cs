@@ -1,5 +1,6 @@
 using Rook.Engine;
 using Rook.Host.Boot;
+using Rook.Host.Script;
 
 namespace Rook.Host.Tests.Boot;
 
@@ -30,6 +31,7 @@ public class VersionCheckTests
         rig.BootToHandOver();
 
         Assert.Equal(kept, Directory.Exists(rig.UpdateFolder));
+        Assert.Equal(kept ? "update" : "package", rig.MainScriptSource());
         rig.WaitForDeletions();
     }
 
@@ -80,12 +82,13 @@ public class VersionCheckTests
     public void The_folder_stays_only_when_update_data_names_the_installed_app(string what, string? updateData, bool kept)
     {
         using var rig = new BootRig();
-        rig.Update.Write("lua/main.txt", "script");
+        rig.UpdateScript();
         if (updateData != null) rig.UpdateData(updateData);
 
         rig.BootToHandOver();
 
         Assert.True(kept == Directory.Exists(rig.UpdateFolder), what);
+        Assert.Equal(kept ? "update" : "package", rig.MainScriptSource());
     }
 
     [Theory]
@@ -96,7 +99,7 @@ public class VersionCheckTests
     public void A_malformed_update_data_is_logged_and_discards_the_folder(string updateData)
     {
         using var rig = new BootRig();
-        rig.Update.Write("lua/main.txt", "script");
+        rig.UpdateScript();
         rig.UpdateData(updateData);
         rig.Player.ExpectError("update_data");
 
@@ -229,6 +232,35 @@ public class VersionCheckTests
     }
 
     [Fact]
+    public void The_hand_over_adds_the_loading_screen_the_downloader_and_the_script_host_in_that_order()
+    {
+        using var rig = new BootRig();
+        var check = rig.Boot();
+        Assert.Empty(check.SceneObject.GetComponents<VersionUI>());
+
+        rig.Player.StepUntil(() => !check.Enabled, maxFrames: 5);
+
+        var added = check.SceneObject.Components.Where(c => c is VersionUI or DownloadResume or LuaManager).Select(c => c.GetType()).ToArray();
+        Assert.Equal(new[] { typeof(VersionUI), typeof(DownloadResume), typeof(LuaManager) }, added);
+        Assert.Equal("package", rig.MainScriptSource());
+        Assert.Equal("Checking resources", VersionUI.loadingPanelTrans!.Find("stateLbl")!.SceneObject.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void Scripts_never_run_from_an_update_folder_the_clean_up_discards()
+    {
+        using var rig = new BootRig();
+        rig.UpdateScript();
+        rig.UpdateData("{\"app_version\":\"0.9\"}");
+
+        var check = rig.Boot();
+        rig.Player.StepUntil(() => !check.Enabled, maxFrames: 5);
+
+        Assert.False(Directory.Exists(rig.UpdateFolder));
+        Assert.Equal("package", rig.MainScriptSource());
+    }
+
+    [Fact]
     public void The_hand_over_waits_until_the_clean_up_has_decided()
     {
         using var rig = new BootRig();
@@ -264,7 +296,7 @@ public class VersionCheckTests
     public void Moving_aside_succeeds_while_an_earlier_deletion_still_holds_update_del()
     {
         using var rig = new BootRig();
-        rig.Update.Write("lua/main.txt", "stale");
+        rig.UpdateScript();
         var earlier = Path.Combine(rig.Player.DataFolder, "update_del");
         new Rook.TestSupport.FolderWriter(earlier).Write("still/being/deleted.txt", "x");
         var delUpdatePath = rig.Player.DataFolder + "/update_del";
