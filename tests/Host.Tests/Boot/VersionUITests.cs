@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text.Json.Nodes;
 using Rook.Engine;
 using Rook.Host.Boot;
 using Rook.Host.Tests.Script;
@@ -29,20 +30,29 @@ public sealed class VersionUITests : IDisposable
 
     private string StateText => Part<Text>("stateLbl").Value;
 
-    /// <summary>Loads the boot scene, lets <paramref name="prepare"/> change it, then adds the loading screen and the script host and runs their first frame.</summary>
+    /// <summary>
+    /// Builds the boot scene's loading panel as authored, lets <paramref name="prepare"/> change it, then
+    /// adds the loading screen and the script host and runs their first frame.
+    /// </summary>
     private void Boot(string main = CountingVer, Action? prepare = null)
     {
-        foreach (var file in new[] { "scenes/boot.json", "fonts/DejaVuSans.ttf" })
-        {
-            _host.Player.Package.Write(file, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", file)));
-        }
+        var font = "fonts/DejaVuSans.ttf";
+        _host.Player.Package.Write(font, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", font)));
         _host.Package("main", main);
         Player.Screen.Width = 540;
         Player.Screen.Height = 960;
-        Player.Scenes.Load("boot");
+        Player.Scenes.Build(AuthoredPanel(), "scenes/boot.json");
         prepare?.Invoke();
         _host.Start().SceneObject.AddComponent<VersionUI>();
         _host.Player.StepFrame(Frame);
+    }
+
+    /// <summary>The boot scene with only its "LoadingPanel" object (the boot object beside it starts the whole game).</summary>
+    private static string AuthoredPanel()
+    {
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "game", "scenes", "boot.json")))!;
+        var panel = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "LoadingPanel")!;
+        return new JsonObject { ["objects"] = new JsonArray(panel.DeepClone()) }.ToJsonString();
     }
 
     private void StepSeconds(float seconds) => _host.Player.StepFrames((int)MathF.Round(seconds / Frame), Frame);
