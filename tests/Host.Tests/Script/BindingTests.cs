@@ -18,6 +18,8 @@ public static class ScriptProbe
 
     public static void TakeTable(ScriptTable table) => Table = table;
 
+    public static void Fail(string message) => throw new InvalidOperationException(message);
+
     public static void setReceive(Action<int, List<int>, string> func) => Receive = func;
 
     public static void setCombine(Func<double, double, double> func) => Combine = func;
@@ -153,6 +155,14 @@ public sealed class BindingTests : IDisposable
 
         ScriptProbe.Notify!();
         Assert.Equal(2L, _host.Eval("return calls"));
+    }
+
+    [Fact]
+    public void A_host_exception_under_a_script_names_the_exception_and_the_script_line()
+    {
+        var error = Assert.Throws<ScriptException>(() => _host.Eval("local x = 1\nCS.ScriptProbe.Fail('host refused')"));
+
+        Assert.Contains("[string \"chunk\"]:2: InvalidOperationException: host refused", error.Message);
     }
 
     [Fact]

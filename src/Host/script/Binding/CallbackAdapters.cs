@@ -40,7 +40,7 @@ internal static class CallbackAdapters
         }
         catch (LuaScriptException ex)
         {
-            throw new ScriptException(ex.Message, ex);
+            throw ScriptException.From(ex);
         }
     }
 

@@ -93,7 +93,7 @@ internal sealed class ScriptEnvironment : IDisposable
         }
         catch (LuaScriptException ex)
         {
-            throw new ScriptException(ex.Message, ex);
+            throw ScriptException.From(ex);
         }
     }
 
