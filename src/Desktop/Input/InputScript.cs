@@ -15,6 +15,9 @@ public enum ScriptedAction
     /// <summary>Characters typed, as the keyboard's text input delivers them.</summary>
     Type,
 
+    /// <summary>The mouse wheel turns by Y notches (positive away from the user, scrolling up).</summary>
+    Wheel,
+
     /// <summary>The window is resized to (X, Y) pixels, as a person dragging its corner would.</summary>
     Resize,
 }
@@ -26,7 +29,8 @@ public readonly record struct ScriptedInput(int Frame, ScriptedAction Action, in
 /// A file of input to play into the window as if a person did it, one happening per line:
 /// <c>FRAME move X Y</c>, <c>FRAME press</c>, <c>FRAME release</c>, <c>FRAME keydown KEY</c>,
 /// <c>FRAME keyup KEY</c> (KEY by the engine's key names, e.g. Escape, P, Alpha1), <c>FRAME type TEXT</c>
-/// (the rest of the line, typed), <c>FRAME resize W H</c> (the window); <c>#</c> starts a comment.
+/// (the rest of the line, typed), <c>FRAME wheel Y</c>, <c>FRAME resize W H</c> (the window); <c>#</c> starts
+/// a comment.
 /// </summary>
 public static class InputScript
 {
@@ -42,7 +46,7 @@ public static class InputScript
             var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
             var typed = parts.Length >= 3 && parts[1] == "type" ? line[(line.IndexOf("type", StringComparison.Ordinal) + 5)..] : null;
             events.Add((typed != null && TryNumber(parts[0], out var at) && at >= 1 ? new ScriptedInput(at, ScriptedAction.Type, Text: typed) : ParseLine(parts))
-                ?? throw new FormatException($"{source}:{lineNumber}: cannot read \"{line}\" (want FRAME move X Y | press | release | keydown KEY | keyup KEY | type TEXT | resize W H)"));
+                ?? throw new FormatException($"{source}:{lineNumber}: cannot read \"{line}\" (want FRAME move X Y | press | release | keydown KEY | keyup KEY | type TEXT | wheel Y | resize W H)"));
         }
         return events.OrderBy(e => e.Frame).ToList();
     }
@@ -53,6 +57,7 @@ public static class InputScript
         return (parts[1].ToLowerInvariant(), parts.Length) switch
         {
             ("move", 4) when TryNumber(parts[2], out var x) && TryNumber(parts[3], out var y) => new ScriptedInput(frame, ScriptedAction.Move, x, y),
+            ("wheel", 3) when TryNumber(parts[2], out var notches) => new ScriptedInput(frame, ScriptedAction.Wheel, Y: notches),
             ("resize", 4) when TryNumber(parts[2], out var w) && TryNumber(parts[3], out var h) && w > 0 && h > 0 => new ScriptedInput(frame, ScriptedAction.Resize, w, h),
             ("press", 2) => new ScriptedInput(frame, ScriptedAction.Press),
             ("release", 2) => new ScriptedInput(frame, ScriptedAction.Release),

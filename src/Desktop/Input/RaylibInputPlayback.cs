@@ -16,6 +16,7 @@ internal sealed class RaylibInputPlayback(IReadOnlyList<ScriptedInput> script)
     private const uint MouseButtonUpEvent = 5;
     private const uint MouseButtonDownEvent = 6;
     private const uint MousePositionEvent = 7;
+    private const uint MouseWheelEvent = 8;
 
     private int _next;
 
@@ -52,6 +53,10 @@ internal sealed class RaylibInputPlayback(IReadOnlyList<ScriptedInput> script)
             case ScriptedAction.Move:
                 e.Type = MousePositionEvent;
                 e.Params[0] = input.X;
+                e.Params[1] = input.Y;
+                break;
+            case ScriptedAction.Wheel:
+                e.Type = MouseWheelEvent;
                 e.Params[1] = input.Y;
                 break;
             case ScriptedAction.Press or ScriptedAction.Release:

@@ -16,7 +16,7 @@ public static class CommandLine
           --size WxH           window size in pixels (default: 540x960)
           --frames N           run N frames on a fixed step, then exit
           --screenshot FILE    with --frames: write the last frame as a PNG picture
-          --input FILE         play the input in FILE into the window (lines: FRAME move X Y | press | release | keydown KEY | keyup KEY | type TEXT | resize W H)
+          --input FILE         play the input in FILE into the window (lines: FRAME move X Y | press | release | keydown KEY | keyup KEY | type TEXT | wheel Y | resize W H)
           --headless           no window: run the same frames without drawing
           --offline            report the network as not reachable
           --help               show this text

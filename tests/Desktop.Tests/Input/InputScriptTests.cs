@@ -17,6 +17,7 @@ public class InputScriptTests
             4 keyup Escape
             9 type Hé there  # two words
             9 resize 360 640
+            10 wheel -3
             """, "tap.txt");
         Assert.Equal(
         [
@@ -27,6 +28,7 @@ public class InputScriptTests
             new ScriptedInput(8, ScriptedAction.Release),
             new ScriptedInput(9, ScriptedAction.Type, Text: "Hé there"),
             new ScriptedInput(9, ScriptedAction.Resize, 360, 640),
+            new ScriptedInput(10, ScriptedAction.Wheel, Y: -3),
         ], script);
     }
 

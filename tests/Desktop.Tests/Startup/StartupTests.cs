@@ -37,6 +37,18 @@ public class StartupTests
         Assert.Contains(message, result.All);
     }
 
+    [Theory]
+    [InlineData(false, Rook.Engine.Reachability.LocalNetwork)]
+    [InlineData(true, Rook.Engine.Reachability.NotReachable)]
+    public void The_player_gets_the_window_size_and_the_network_the_options_ask_for(bool offline, Rook.Engine.Reachability reachability)
+    {
+        using var folder = Package();
+        var options = new DesktopOptions { Width = 720, Height = 1280, Offline = offline, Frames = 1, DataFolder = folder.Combine("data") };
+        using var player = new DesktopStartup(options, TextWriter.Null).CreatePlayer(folder.Combine("package"));
+        Assert.Equal((720, 1280, reachability), (player.Screen.Width, player.Screen.Height, player.App.Reachability));
+        Assert.NotNull(player.ComponentKinds.Find(nameof(Rook.Desktop.Showcase.ClickLamp)));
+    }
+
     [Fact]
     public void A_bad_command_line_shows_the_usage()
     {

@@ -139,6 +139,21 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
     }
 
     [Fact]
+    public void The_mouse_wheel_scrolls_the_list_under_it()
+    {
+        static bool Cyan((byte R, byte G, byte B) p) => p.R < 120 && p.G > 150 && p.B > 200;
+        // The second row's gem, before and after two notches down (30 canvas units each) over the list.
+        var before = OnWindow(new Vector2(-166, -326), 540, 960);
+        var after = OnWindow(new Vector2(-166, -266), 540, 960);
+        var (_, still) = Run(20);
+        Assert.True(Cyan(still[before.X, before.Y]) && !Cyan(still[after.X, after.Y]), "unscrolled gem: " + still.Describe(before.X, before.Y));
+
+        var (lx, ly) = OnWindow(new Vector2(0, -360), 540, 960);
+        var (_, scrolled) = Run(20, $"2 move {lx} {ly}\n3 wheel -2\n");
+        Assert.True(Cyan(scrolled[after.X, after.Y]) && !Cyan(scrolled[before.X, before.Y]), "scrolled gem: " + scrolled.Describe(after.X, after.Y));
+    }
+
+    [Fact]
     public void A_press_that_slides_off_the_button_is_no_click()
     {
         var (x, y) = OnWindow(new Vector2(0, 140), 540, 960);
