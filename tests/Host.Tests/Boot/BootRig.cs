@@ -26,11 +26,10 @@ public sealed class BootRig : IDisposable
             ["appVersion"] = appVersion,
         });
         Player = new TestPlayer(settings: settings);
-        HostContext.Player = Player.Player;
+        HostContext.Attach(Player.Player);
         foreach (var file in new[] { "scenes/boot.json", "fonts/DejaVuSans.ttf" })
             Player.Package.Write(file, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", file)));
         Scripts.Write(Player.Package, "main", "SOURCE = 'package'");
-        Player.Player.Scenes.Load("boot");
     }
 
     public TestPlayer Player { get; }
@@ -71,9 +70,11 @@ public sealed class BootRig : IDisposable
         return LuaManager.DoString("return SOURCE") is { Length: > 0 } r ? r[0] as string : null;
     }
 
+    /// <summary>Loads the boot scene, whose boot object carries the boot component, as the game starts.</summary>
     public VersionCheck Boot()
     {
-        Check = new SceneObject(Player.Player, "Boot").AddComponent<VersionCheck>();
+        Player.Player.Scenes.Load("boot");
+        Check = Player.Player.Scene.Find("Boot")!.GetComponent<VersionCheck>()!;
         return Check;
     }
 

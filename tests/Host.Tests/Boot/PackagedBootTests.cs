@@ -53,14 +53,14 @@ public sealed class PackagedBootTests : IDisposable
         updateSource.Write("main.lua", "SOURCE = 'update'");
 
         using var player = new TestPlayer(into => CopyTree(package, into));
-        HostContext.Player = player.Player;
+        HostContext.Attach(player.Player);
         var update = new FolderWriter(Path.Combine(player.DataFolder, "update"));
         update.Write("update_data", "{\"app_version\":\"1.0.5\"}");
         Pack("version", "--ver", updateVer, "--key", Path.Combine(keys, "version.private.pem"), "--out", update.Combine("version"));
         Pack("scripts", updateSource.Path, update.Combine("lua"), "--key", Path.Combine(keys, "script.private.pem"), "--cipher-key", File.ReadAllText(Path.Combine(keys, "cipher.key.txt")).Trim());
 
         player.Player.Scenes.Load("boot");
-        var check = new SceneObject(player.Player, "Boot").AddComponent<VersionCheck>();
+        var check = player.Player.Scene.Find("Boot")!.GetComponent<VersionCheck>()!;
         player.StepUntil(() => !check.Enabled, maxFrames: 30);
         player.StepFrame();
 
