@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Rook.Engine;
 using Rook.Host.Boot;
 using Rook.Host.Tests.Script;
@@ -36,23 +35,14 @@ public sealed class VersionUITests : IDisposable
     /// </summary>
     private void Boot(string main = CountingVer, Action? prepare = null)
     {
-        var font = "fonts/DejaVuSans.ttf";
-        _host.Player.Package.Write(font, File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "game", font)));
+        _host.Player.Package.Write("fonts/DejaVuSans.ttf", File.ReadAllBytes(AuthoredBootScene.FontPath));
         _host.Package("main", main);
         Player.Screen.Width = 540;
         Player.Screen.Height = 960;
-        Player.Scenes.Build(AuthoredPanel(), "scenes/boot.json");
+        Player.Scenes.Build(AuthoredBootScene.LoadingPanelOnly(), "scenes/boot.json");
         prepare?.Invoke();
         _host.Start().SceneObject.AddComponent<VersionUI>();
         _host.Player.StepFrame(Frame);
-    }
-
-    /// <summary>The boot scene with only its "LoadingPanel" object (the boot object beside it starts the whole game).</summary>
-    private static string AuthoredPanel()
-    {
-        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "game", "scenes", "boot.json")))!;
-        var panel = scene["objects"]!.AsArray().Single(o => (string?)o!["name"] == "LoadingPanel")!;
-        return new JsonObject { ["objects"] = new JsonArray(panel.DeepClone()) }.ToJsonString();
     }
 
     private void StepSeconds(float seconds) => _host.Player.StepFrames((int)MathF.Round(seconds / Frame), Frame);
