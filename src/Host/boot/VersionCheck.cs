@@ -31,6 +31,13 @@ public sealed class VersionCheck : Component
 
     private bool _cleanupDecided;
 
+    /// <summary>Places the update folders in <paramref name="dataFolder"/>; also for tests of the script host, which reads them.</summary>
+    internal static void SetFolders(string dataFolder)
+    {
+        UpdatePath = dataFolder + "/update";
+        DelUpdatePath = dataFolder + "/update_del";
+    }
+
     /// <summary>Set once the clean-up routine has decided whether the update folder stays.</summary>
     internal bool CleanupDecided => _cleanupDecided;
 
@@ -39,9 +46,7 @@ public sealed class VersionCheck : Component
         SceneObject.KeepAcrossScenes();
         if (!InstallVerifier()) return;
 
-        var dataFolder = Player.App.PersistentDataFolder;
-        UpdatePath = dataFolder + "/update";
-        DelUpdatePath = dataFolder + "/update_del";
+        SetFolders(Player.App.PersistentDataFolder);
 
         StartRoutine(RemoveHotUpdateResWhenAppUpdate());
 

@@ -1,5 +1,6 @@
 using Rook.Engine;
 using Rook.Formats.Payloads;
+using Rook.Host.Boot;
 
 namespace Rook.Host.Script;
 
@@ -75,7 +76,8 @@ public sealed class LuaManager : Component
         var app = Player.App;
         app.ScreenNeverSleeps = true;
         LuaStreamingPath = app.PackageFolder + ScriptFolder;
-        LuaUpdatePath = Path.Combine(app.PersistentDataFolder, "update") + ScriptFolder;
+        if (VersionCheck.UpdatePath.Length == 0) throw new InvalidOperationException("The script host needs the boot component's update folder: add VersionCheck first");
+        LuaUpdatePath = VersionCheck.UpdatePath + ScriptFolder;
         app.TargetFrameRate = 60;
         Player.Log.Info($"persistentDataPath: {app.PersistentDataFolder}, platform:{app.PlatformName}");
         if (s_env != null) return;

@@ -1,4 +1,5 @@
 using Rook.Engine;
+using Rook.Host.Boot;
 using Rook.Host.Script;
 using Rook.TestSupport;
 
@@ -13,6 +14,7 @@ public sealed class ScriptHost : IDisposable
         Scripts = new SignedScripts();
         Player = new TestPlayer(settings: moreSettings == null ? Scripts.Settings : Scripts.Settings.With(moreSettings));
         HostContext.Player = Player.Player;
+        VersionCheck.SetFolders(Player.DataFolder);
     }
 
     public SignedScripts Scripts { get; }
