@@ -2,6 +2,7 @@ using System.Numerics;
 using Rook.Engine;
 using Rook.Host.Boot;
 using Rook.Host.Net;
+using Rook.Host.UI;
 
 namespace Rook.Host.Script;
 
@@ -75,6 +76,23 @@ public static class CustomGenConfig
         typeof(WebRequest),
         typeof(DownloadResume),
         typeof(VersionUI),
+
+        // user interface controls and the event data their hooks hand to scripts
+        typeof(Selectable),
+        typeof(Button),
+        typeof(Slider),
+        typeof(BaseEventData),
+        typeof(PointerEventData),
+        typeof(AxisEventData),
+
+        // the UI toolkit
+        typeof(Util),
+        typeof(EventTriggerListener),
+        typeof(Button4Tips),
+        typeof(JPointerDown),
+        typeof(JButton),
+        typeof(JButtonNoAni),
+        typeof(ExtentionButton),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
@@ -96,6 +114,14 @@ public static class CustomGenConfig
         typeof(Action<AudioClip>),
         typeof(Action<WebRequest, float>),
         typeof(ScriptIterator),
+        typeof(Action<object?, object?>),
+        typeof(Action<SceneObject>),
+        typeof(Action<PointerEventData>),
+        typeof(EventTriggerListener.VoidPointerGoDelegate),
+        typeof(EventTriggerListener.VoidDelegate),
+        typeof(EventTriggerListener.VoidPointerDelegate),
+        typeof(EventTriggerListener.VoidAxisDelegate),
+        typeof(Button4Tips.VoidDelegate),
     ];
 
     /// <summary>

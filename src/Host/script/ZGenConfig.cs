@@ -1,3 +1,5 @@
+using Rook.Host.UI;
+
 namespace Rook.Host.Script;
 
 /// <summary>
@@ -14,5 +16,14 @@ public static class ZGenConfig
     public static readonly List<List<string>> BlackList = [];
 
     /// <summary>Classes the scripts reach only through objects handed to them, kept visible.</summary>
-    public static readonly List<Type> ReflectionUseLua = [];
+    public static readonly List<Type> ReflectionUseLua =
+    [
+        // The UI toolkit's parts that scripts meet on objects: the hooks the buttons inherit, the
+        // throttle's registration identities, the key listener and the destroy recorder.
+        typeof(ScriptButton),
+        typeof(PressScaleButton),
+        typeof(ClickHandlerIdentity),
+        typeof(KeyTouchListener),
+        typeof(RecordBtnDestroy),
+    ];
 }

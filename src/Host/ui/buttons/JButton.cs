@@ -1,0 +1,15 @@
+using Rook.Host.Boot;
+
+namespace Rook.Host.UI;
+
+/// <summary>A button with press feedback whose clicks go through the click throttle.</summary>
+public class JButton : PressScaleButton
+{
+    private readonly ClickHandlerIdentity _clickIdentity = new("JButton");
+
+    /// <summary>Exempts this button from the click throttle.</summary>
+    public bool bDoRepeatClick;
+
+    protected override void ReportClick(Action<string> clickHandler) =>
+        Util.RunThrottledClick(SceneObject, SceneObject, _clickIdentity, () => clickHandler(Name));
+}
