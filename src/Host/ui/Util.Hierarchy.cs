@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rook.Engine;
 
 namespace Rook.Host.Boot;
@@ -10,5 +11,16 @@ public static partial class Util
     {
         if (go == null) return;
         for (var i = go.ChildCount - 1; i >= 0; i--) go.GetChild(i).SceneObject.Destroy();
+    }
+
+    /// <summary>Moves <paramref name="rect"/> by <paramref name="x"/>, <paramref name="y"/> in its parent's space; its z stays.</summary>
+    public static void RectTransformTranslate(RectTransform? rect, float x, float y)
+    {
+        if (rect == null)
+        {
+            HostContext.Log.Error("RectTransformTranslate: the rectangle is null");
+            return;
+        }
+        rect.LocalPosition += new Vector3(x, y, 0);
     }
 }
