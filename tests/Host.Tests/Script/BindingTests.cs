@@ -60,6 +60,17 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_replaced_by_nil_is_not_called()
+    {
+        _host.Eval("calls = 0 CS.ScriptProbe.setNotify(function() calls = calls + 1 end)");
+        _host.Eval("CS.ScriptProbe.setNotify(nil)");
+
+        ScriptProbe.Notify?.Invoke();
+
+        Assert.Equal(0L, _host.Eval("return calls"));
+    }
+
+    [Fact]
     public void A_table_reaches_the_host_as_a_ScriptTable_that_reads_and_sets_fields()
     {
         _host.Eval("t = {10, 20, 30, name = 'x', inner = {1}} CS.ScriptProbe.TakeTable(t)");

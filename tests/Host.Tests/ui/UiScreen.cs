@@ -21,11 +21,13 @@ internal sealed class UiScreen
         root.AddComponent<Canvas>();
         root.AddComponent<Raycaster>();
         Root = root;
-        new SceneObject(player, "EventSystem").AddComponent<EventSystem>();
+        Events = new SceneObject(player, "EventSystem").AddComponent<EventSystem>();
         player.StepFrame(1f / 60f);
     }
 
     public SceneObject Root { get; }
+
+    public EventSystem Events { get; }
 
     /// <summary>A widget with an image to hit, 100 × 60 units, centred <paramref name="x"/>, <paramref name="y"/> from its parent's centre.</summary>
     public SceneObject Widget(string name, float x = 0, float y = 0, SceneObject? parent = null)
@@ -52,6 +54,13 @@ internal sealed class UiScreen
     public void Down(SceneObject widget, int finger = 0)
     {
         _player.InputFeed.TouchDown(Centre(widget), finger);
+        Frame();
+    }
+
+    /// <summary>Moves a finger that is down to <paramref name="offset"/> pixels from <paramref name="widget"/>'s centre.</summary>
+    public void MoveTo(SceneObject widget, Vector2 offset, int finger = 0)
+    {
+        _player.InputFeed.TouchMove(Centre(widget) + offset, finger);
         Frame();
     }
 

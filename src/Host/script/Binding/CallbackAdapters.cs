@@ -32,6 +32,10 @@ internal static class CallbackAdapters
 
     internal static object[] Call(LuaFunction function, params object?[] args)
     {
+        // The binding library reuses a method's argument conversions from its previous call, so a nil
+        // passed where a function went before arrives as a callback without a function: an absent
+        // callback, which is simply not called.
+        if (function == null) return [];
         var env = ScriptEnvironment.Current ?? throw new InvalidOperationException("The script environment is gone");
         for (var i = 0; i < args.Length; i++) args[i] = ScriptValues.ToScript(env, args[i]);
         try
