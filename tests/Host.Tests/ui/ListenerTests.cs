@@ -28,12 +28,7 @@ public sealed class ListenerTests : IDisposable
     {
         var listener = EventTriggerListener.Get(_w);
         var ran = new List<EventTriggerType>();
-        foreach (var id in Enum.GetValues<EventTriggerType>())
-        {
-            var entry = new EventTriggerEntry { EventId = id };
-            entry.Callback.AddListener(_ => ran.Add(id));
-            listener.Triggers.Add(entry);
-        }
+        foreach (var id in Enum.GetValues<EventTriggerType>()) listener.Add(id, _ => ran.Add(id));
         var feed = _s.Host.Player.Player.InputFeed;
 
         _s.Screen.Tap(_w);
