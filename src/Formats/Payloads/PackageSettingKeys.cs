@@ -1,8 +1,8 @@
 namespace Rook.Formats.Payloads;
 
 /// <summary>
-/// Names of the package settings that carry the verification keys, the script cipher key and the app
-/// version. The packager writes them and the host reads them, so both use these names.
+/// Names of the package settings that carry the verification keys and the script cipher key. The
+/// packager writes them and the host reads them, so both use these names.
 /// </summary>
 public static class PackageSettingKeys
 {
@@ -14,7 +14,4 @@ public static class PackageSettingKeys
 
     /// <summary>The script cipher key (64 printable ASCII characters).</summary>
     public const string CipherKey = "XXTEA_KEY";
-
-    /// <summary>The installed app's version text.</summary>
-    public const string AppVersion = "appVersion";
 }

@@ -14,7 +14,7 @@ public static class SignedPayload
 
     public static RSASignaturePadding Padding => RSASignaturePadding.Pkcs1;
 
-    /// <summary>The signature part of a payload; null when the data is too short to hold one.</summary>
+    /// <summary>The signature part of a payload; empty when the data is too short to hold one.</summary>
     public static ReadOnlySpan<byte> SignatureOf(ReadOnlySpan<byte> payload) =>
         payload.Length < SignatureLength ? default : payload[..SignatureLength];
 

@@ -54,9 +54,6 @@ internal static class UpdateFolderDisposal
         StartDeleteThread(target, log);
     }
 
-    /// <summary>Whether a deleting thread holds <paramref name="folder"/> right now.</summary>
-    internal static bool IsClaimed(string folder) => Claimed.ContainsKey(folder);
-
     internal static bool TryClaim(string folder) => Claimed.TryAdd(folder, 0);
 
     internal static void Release(string folder) => Claimed.TryRemove(folder, out _);

@@ -53,7 +53,7 @@ public sealed class VersionCheck : Component
         var updateVersion = UpdatePath + VersionFileName;
         if (File.Exists(updateVersion))
         {
-            var content = Util.VerifyRsa(File.ReadAllBytes(updateVersion));
+            var content = Util.VerifyRsa(ReadOrReport(updateVersion, "the version check is skipped"));
             if (content != null)
             {
                 StartRoutine(CompareVersion(Encoding.UTF8.GetString(content)));
@@ -81,22 +81,39 @@ public sealed class VersionCheck : Component
 
     private IEnumerator RemoveHotUpdateResWhenAppUpdate()
     {
-        UpdateFolderDisposal.DeleteLeftovers(DelUpdatePath, Player.Log);
-        yield return null;
-
-        var recordPath = UpdatePath + appVersioFileName;
-        if (File.Exists(recordPath))
+        // Decided however the routine ends, so that the hand-over never waits for a routine that failed.
+        try
         {
-            var bytes = File.ReadAllBytes(recordPath);
+            UpdateFolderDisposal.DeleteLeftovers(DelUpdatePath, Player.Log);
             yield return null;
-            if (BelongsToInstalledApp(bytes, recordPath))
+
+            var recordPath = UpdatePath + appVersioFileName;
+            if (File.Exists(recordPath))
             {
-                _cleanupDecided = true;
-                yield break;
+                var bytes = ReadOrReport(recordPath, "the update folder is discarded");
+                yield return null;
+                if (bytes != null && BelongsToInstalledApp(bytes, recordPath)) yield break;
             }
+            Discard();
         }
-        Discard();
-        _cleanupDecided = true;
+        finally
+        {
+            _cleanupDecided = true;
+        }
+    }
+
+    /// <summary>The whole file, or null after an error line when it is there but cannot be read.</summary>
+    private byte[]? ReadOrReport(string path, string consequence)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Player.Log.Error($"{path} cannot be read, {consequence}: {ex.Message}");
+            return null;
+        }
     }
 
     /// <summary>Whether "/update_data" names the installed app's version; a record that does not parse does not.</summary>
