@@ -189,6 +189,30 @@ public sealed class LuaManagerTests : IDisposable
         Assert.NotNull(LuaManager.pauseFunc);
     }
 
+    [Fact]
+    public void The_tick_lets_go_of_destroyed_objects_no_script_holds()
+    {
+        _host.Package("main", "");
+        _host.Start();
+        _host.Player.StepFrame();
+        var made = MakeDestroyAndForgetThroughScript();
+        _host.Player.StepFrame();
+
+        LuaManager.Environment!.Tick();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(made.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference MakeDestroyAndForgetThroughScript()
+    {
+        _host.Eval("local o = CS.SceneObject('Temporary') o:Destroy()");
+        return new WeakReference(_host.Player.Player.Scene.Roots.Single(r => r.Name == "Temporary"));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private void ReplacePauseFunctionManyTimes() =>
         _host.Eval("for i = 1, 500 do CS.LuaManager.setPauseFunc(function() return i end) end");
