@@ -73,7 +73,6 @@ public static class CustomGenConfig
         typeof(ScriptLuaEnv),
         typeof(NetworkManager),
         typeof(SocketEvent),
-        typeof(WebRequest),
         typeof(DownloadResume),
         typeof(VersionUI),
 
