@@ -130,6 +130,10 @@ public sealed class CanvasDrawTests : IDisposable
         Assert.True(canvas.IsDrawn);
         Assert.Equal(6, canvas.BuildDrawList().VertexCount);
         Assert.Same(_ui.Canvas, canvas.RootCanvas);
+
+        _ui.Root.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.25f;
+        _ui.T.StepFrame();
+        Assert.All(canvas.BuildDrawList().Vertices.ToArray(), v => Assert.Equal(0.25f, v.Color.A));
     }
 
     [Fact]

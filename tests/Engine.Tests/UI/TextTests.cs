@@ -163,6 +163,22 @@ public sealed class TextTests : IDisposable
     }
 
     [Fact]
+    public void Glyphs_on_several_atlas_pages_draw_each_with_their_page()
+    {
+        using var smallPages = Font.FromTtf(DejaVu, "DejaVuSans", pageSize: 64);
+        var label = Label("ABCDEFGH", new Vector2(600, 200), fontSize: 40);
+        label.Font = smallPages;
+
+        var list = _ui.Canvas.BuildDrawList();
+
+        Assert.True(smallPages.Pages.Count > 1);
+        Assert.Equal(6 * 8, list.VertexCount);
+        var pages = list.Batches.ToArray().Select(b => b.Texture).Distinct().ToArray();
+        Assert.Equal(smallPages.Pages.Count, pages.Length);
+        Assert.All(pages, p => Assert.Contains(p, smallPages.Pages));
+    }
+
+    [Fact]
     public void Only_a_changed_label_is_built_again()
     {
         var label = Label("steady", new Vector2(400, 100));

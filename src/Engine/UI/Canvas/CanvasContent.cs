@@ -7,13 +7,13 @@ namespace Rook.Engine;
 /// hit-ability that the groups and masks above them give, and the draw list made from them. Each update
 /// walks the hierarchy (allocating nothing); the draw list is rebuilt only when a walk differed from the
 /// one it was built from (another graphic, a moved transform, a changed mesh, alpha or clip) or the
-/// world's mapping to pixels changed.
+/// world's mapping to pixels changed. A rebuild carries into pixels only the graphics whose mesh, place
+/// or alpha changed; the others keep the pixels they had.
 /// </summary>
 internal sealed class CanvasContent
 {
     private List<Entry> _entries = [];
     private List<Entry> _walk = [];
-    private DrawVertex[] _scratch = new DrawVertex[64];
     private bool _changed = true;
     private Matrix4x4 _builtFor;
 
@@ -30,7 +30,8 @@ internal sealed class CanvasContent
     public void Update(Canvas canvas)
     {
         _walk.Clear();
-        Walk(canvas.Transform, canvas, canvas.RootCanvas, 1f, null, true);
+        var (alpha, blocks) = GroupsAbove(canvas.Transform);
+        Walk(canvas.Transform, canvas, canvas.RootCanvas, alpha, null, blocks);
         if (!SameAs(_walk, _entries)) _changed = true;
         (_entries, _walk) = (_walk, _entries);
     }
@@ -86,6 +87,25 @@ internal sealed class CanvasContent
         for (var i = 0; i < children.Count; i++) Walk(children[i], layer, root, alpha, clip, blocks);
     }
 
+    /// <summary>What the canvas groups above a nested canvas's layer give it: canvas groups reach across canvases.</summary>
+    private static (float Alpha, bool Blocks) GroupsAbove(Transform layerRoot)
+    {
+        var alpha = 1f;
+        var blocks = true;
+        for (var t = layerRoot.Parent; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not CanvasGroup { IsLive: true } group) continue;
+                alpha *= group.Alpha;
+                blocks &= group.BlocksRaycasts;
+                if (group.IgnoreParentGroups) return (alpha, blocks);
+            }
+        }
+        return (alpha, blocks);
+    }
+
     private static bool SameAs(List<Entry> a, List<Entry> b)
     {
         if (a.Count != b.Count) return false;
@@ -105,23 +125,17 @@ internal sealed class CanvasContent
             var mesh = e.Graphic.GetMesh();
             var count = mesh.Count - mesh.Count % 3;
             if (count == 0) continue;
-            if (_scratch.Length < count) _scratch = new DrawVertex[Math.Max(count, _scratch.Length * 2)];
-            var toPixels = e.Graphic.Transform.LocalToWorld * worldToPixels;
-            var tint = e.Graphic.TintColor;
-            tint = tint with { A = tint.A * e.Alpha };
-            for (var i = 0; i < count; i++)
-            {
-                var v = mesh[i];
-                var p = Vector3.Transform(v.Position, toPixels);
-                _scratch[i] = new DrawVertex(new Vector2(p.X, p.Y), v.Color * tint, v.Uv);
-            }
+            var pixels = e.Graphic.Pixels ??= new PixelMesh();
+            if (!pixels.IsFor(e, worldToPixels)) pixels.Fill(e, mesh, count, worldToPixels);
             Rect? clip = e.Clip is { } c ? new Rect(c.X, screenHeight - c.YMax, c.Width, c.Height) : null;
-            AddRuns(mesh, count, e.Graphic.MainTexture, e.Graphic.BlendMode, clip);
+            var texture = e.Graphic.MainTexture;
+            if (pixels.OneTexture) DrawList.AddTriangleList(pixels.Vertices.AsSpan(0, count), pixels.VertexTexture ?? texture, e.Graphic.BlendMode, clip);
+            else AddRuns(mesh, pixels.Vertices, count, texture, e.Graphic.BlendMode, clip);
         }
     }
 
     /// <summary>Adds the triangles in runs of one texture: the graphic's, or the one its vertices name.</summary>
-    private void AddRuns(IReadOnlyList<UIVertex> mesh, int count, Texture? mainTexture, BlendMode blend, Rect? clip)
+    private void AddRuns(IReadOnlyList<UIVertex> mesh, DrawVertex[] pixels, int count, Texture? mainTexture, BlendMode blend, Rect? clip)
     {
         var start = 0;
         var texture = mesh[0].Texture ?? mainTexture;
@@ -129,10 +143,50 @@ internal sealed class CanvasContent
         {
             var next = mesh[i].Texture ?? mainTexture;
             if (ReferenceEquals(next, texture)) continue;
-            DrawList.AddTriangleList(_scratch.AsSpan(start, i - start), texture, blend, clip);
+            DrawList.AddTriangleList(pixels.AsSpan(start, i - start), texture, blend, clip);
             start = i;
             texture = next;
         }
-        DrawList.AddTriangleList(_scratch.AsSpan(start, count - start), texture, blend, clip);
+        DrawList.AddTriangleList(pixels.AsSpan(start, count - start), texture, blend, clip);
+    }
+}
+
+/// <summary>A graphic's mesh carried into draw-list pixels, kept while its mesh, place, alpha and the world's mapping stay.</summary>
+internal sealed class PixelMesh
+{
+    private int _version = -1;
+    private int _stamp;
+    private float _alpha;
+    private Matrix4x4 _worldToPixels;
+
+    public DrawVertex[] Vertices { get; private set; } = [];
+
+    /// <summary>Whether every vertex names the same texture (<see cref="VertexTexture"/>, none meaning the graphic's).</summary>
+    public bool OneTexture { get; private set; }
+
+    public Texture? VertexTexture { get; private set; }
+
+    public bool IsFor(in CanvasContent.Entry e, in Matrix4x4 worldToPixels) =>
+        _version == e.Version && _stamp == e.TransformStamp && _alpha == e.Alpha && _worldToPixels == worldToPixels;
+
+    public void Fill(in CanvasContent.Entry e, IReadOnlyList<UIVertex> mesh, int count, in Matrix4x4 worldToPixels)
+    {
+        if (Vertices.Length < count) Vertices = new DrawVertex[count];
+        var toPixels = e.Graphic.Transform.LocalToWorld * worldToPixels;
+        var tint = e.Graphic.TintColor;
+        tint = tint with { A = tint.A * e.Alpha };
+        OneTexture = true;
+        VertexTexture = mesh[0].Texture;
+        for (var i = 0; i < count; i++)
+        {
+            var v = mesh[i];
+            var p = Vector3.Transform(v.Position, toPixels);
+            Vertices[i] = new DrawVertex(new Vector2(p.X, p.Y), v.Color * tint, v.Uv);
+            if (!ReferenceEquals(v.Texture, VertexTexture)) OneTexture = false;
+        }
+        _version = e.Version;
+        _stamp = e.TransformStamp;
+        _alpha = e.Alpha;
+        _worldToPixels = worldToPixels;
     }
 }

@@ -64,6 +64,9 @@ public abstract class Graphic : Component, IRectChangedHandler
     /// <summary>Grows whenever the mesh or how it is drawn changes.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The mesh as its canvas last carried it into pixels.</summary>
+    internal PixelMesh? Pixels { get; set; }
+
     /// <summary>How many times the mesh was built.</summary>
     public int MeshBuildCount { get; private set; }
 
@@ -82,9 +85,10 @@ public abstract class Graphic : Component, IRectChangedHandler
         MeshBuildCount++;
         _vertices.Clear();
         PopulateMesh(_vertices);
-        foreach (var c in SceneObject.Components)
+        var components = SceneObject.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is IMeshModifier modifier && c.IsLive) modifier.ModifyMesh(_vertices);
+            if (components[i] is IMeshModifier modifier && components[i].IsLive) modifier.ModifyMesh(_vertices);
         }
         return _vertices;
     }
