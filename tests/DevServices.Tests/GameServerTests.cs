@@ -164,6 +164,8 @@ public sealed class GameServerTests : IAsyncLifetime
     {
         { "/game", "00070007000268" + "69AA", 200, "0006000700AA" },
         { "/game", "000600FF0000", 200, "000500FF00" },
+        { "/game?result=-2", "000600FF0000", 200, "000500FFFE" },
+        { "/game?result=300", "000600FF0000", 400, null },
         { "/game", "00FF0007", 400, null },
         { "/game", "000900070000", 400, null },
         { "/game/fail", "000600070000", 500, null },

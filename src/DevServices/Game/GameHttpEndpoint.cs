@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -7,8 +8,8 @@ using Rook.Formats.Frames;
 namespace Rook.DevServices.Game;
 
 /// <summary>
-/// The game's HTTP channel. POST /game answers a well-formed request with the same protocol, result 0 and
-/// the payload as the reply body; a malformed one gets 400. /game/fail answers 500, and /game/short a reply
+/// The game's HTTP channel. POST /game answers a well-formed request with the same protocol, result 0 (or
+/// the signed byte given as ?result=N) and the payload as the reply body; a malformed one gets 400. /game/fail answers 500, and /game/short a reply
 /// that announces more bytes than it holds, for the client's failure paths.
 /// </summary>
 internal static class GameHttpEndpoint
@@ -23,7 +24,10 @@ internal static class GameHttpEndpoint
         {
             var request = await ReceiveAsync(context, traffic);
             if (request == null) return Results.BadRequest();
-            return Reply(GameHttpFormat.EncodeReply(request.Protocol, 0, request.Payload));
+            var result = context.Request.Query["result"].ToString();
+            sbyte code = 0;
+            if (result.Length > 0 && !sbyte.TryParse(result, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out code)) return Results.BadRequest();
+            return Reply(GameHttpFormat.EncodeReply(request.Protocol, code, request.Payload));
         });
         app.MapPost("/" + Path + "/fail", async (HttpContext context) =>
         {

@@ -60,12 +60,15 @@ public sealed class HttpRequestTests : IClassFixture<DevServicesFixture>, IDispo
         Assert.Equal(NetRecorder.FrameText(1, [0, 0, 0, 0], new string('p', 65529)), _recorder.Frames.Single());
     }
 
-    [Fact]
-    public void A_reply_reaches_the_hook_as_protocol_result_flags_and_text()
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("?result=7", 7)]
+    [InlineData("?result=-3", 253)]
+    public void A_reply_reaches_the_hook_as_protocol_result_flags_and_text(string query, int flag0)
     {
-        _http.send(Url(), 1234, "ok ✓"u8.ToArray(), "session");
+        _http.send(Url(query), 1234, "ok ✓"u8.ToArray(), "session");
         _recorder.WaitFor(r => r.Frames.Any(), "the reply arrives");
-        Assert.Equal([NetRecorder.FrameText(1234, [0, 0, 0, 0], "ok ✓")], _recorder.Calls);
+        Assert.Equal([NetRecorder.FrameText(1234, [flag0, 0, 0, 0], "ok ✓")], _recorder.Calls);
     }
 
     [Fact]
