@@ -21,6 +21,7 @@ public sealed class HttpRequest : IDisposable
     private readonly ReceiveMsg receiveMsg;
     private readonly Log _log;
     private readonly HttpClient _client = new();
+    private volatile bool _disposed;
 
     public HttpRequest(ReceiveMsg receiveMsg, Log log)
     {
@@ -47,7 +48,12 @@ public sealed class HttpRequest : IDisposable
         _ = ExchangeAsync(entry);
     }
 
-    public void Dispose() => _client.Dispose();
+    /// <summary>Stops the exchanges in flight; they end without a reply and without a log line.</summary>
+    public void Dispose()
+    {
+        _disposed = true;
+        _client.Dispose();
+    }
 
     private async Task ExchangeAsync(HttpEntry entry)
     {
@@ -65,7 +71,7 @@ public sealed class HttpRequest : IDisposable
         }
         catch (Exception e)
         {
-            _log.Error($"HttpRequest to {entry.request.RequestUri} (protocol {entry.protocol}) abandoned: {e.Message}");
+            if (!_disposed) _log.Error($"HttpRequest to {entry.request.RequestUri} (protocol {entry.protocol}) abandoned: {e.Message}");
         }
         finally
         {
