@@ -51,8 +51,8 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     /// <summary>The fraction of its speed that moving content keeps after one second.</summary>
     public float DecelerationRate { get; set; } = 0.135f;
 
-    /// <summary>Canvas units moved per unit of scroll wheel.</summary>
-    public float ScrollSensitivity { get; set; } = 1f;
+    /// <summary>Canvas units moved per unit of scroll wheel (one notch of a mouse wheel).</summary>
+    public float ScrollSensitivity { get; set; } = 30f;
 
     /// <summary>Raised with the normalized position whenever the content moved.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
