@@ -148,6 +148,27 @@ public sealed class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void Each_finger_is_a_pointer_of_its_own()
+    {
+        Target("a", new Vector2(-150, 0), new Vector2(100, 100));
+        Target("b", new Vector2(150, 0), new Vector2(100, 100));
+        var feed = _ui.Player.InputFeed;
+
+        feed.TouchDown(_ui.Screen(new Vector2(-150, 0)), fingerId: 0);
+        _ui.T.StepFrame();
+        feed.TouchDown(_ui.Screen(new Vector2(150, 0)), fingerId: 1);
+        _ui.T.StepFrame();
+        feed.TouchMove(_ui.Screen(new Vector2(-150, 40)), fingerId: 0);
+        _ui.T.StepFrame();
+        feed.TouchUp(1);
+        _ui.T.StepFrame();
+        feed.TouchUp(0);
+        _ui.T.StepFrame();
+
+        Assert.Equal(["a:enter", "a:down", "b:enter", "b:down", "a:beginDrag", "a:drag", "b:up", "b:click", "b:exit", "a:up", "a:drop", "a:endDrag", "a:exit"], _log);
+    }
+
+    [Fact]
     public void A_drag_ends_with_a_drop_on_the_object_under_the_pointer()
     {
         Target("from", new Vector2(-150, 0), new Vector2(100, 100));
