@@ -20,6 +20,12 @@ public static class ScriptProbe
 
     public static void Fail(string message) => throw new InvalidOperationException(message);
 
+    public static void TakeVector(System.Numerics.Vector3 v) => Table = null;
+
+    public static Unlisted Kept { get; } = new();
+
+    public static Unlisted Make() => new();
+
     public static void setReceive(Action<int, List<int>, string> func) => Receive = func;
 
     public static void setCombine(Func<double, double, double> func) => Combine = func;
@@ -36,6 +42,12 @@ public static class ScriptProbe
         Routine = null;
         Notify = null;
     }
+}
+
+/// <summary>A class on no list, handed out by a listed one.</summary>
+public sealed class Unlisted
+{
+    public int Value { get; set; }
 }
 
 [Collection(HostStaticsCollection.Name)]
@@ -174,6 +186,24 @@ public sealed class BindingTests : IDisposable
         var error = Assert.Throws<ScriptException>(() => _host.Eval("local x = 1\nCS.ScriptProbe.Fail('host refused')"));
 
         Assert.Contains("[string \"chunk\"]:2: InvalidOperationException: host refused", error.Message);
+    }
+
+    [Theory]
+    [InlineData("local x = 1\nlocal v = CS.Vector3('a', {}, 'c', 'd', 'e')")]
+    [InlineData("local x = 1\nCS.ScriptProbe.TakeVector('nope')")]
+    [InlineData("local x = 1\nlocal v = CS.ScriptProbe.NoSuchMember")]
+    public void Binding_errors_name_the_script_line(string code) =>
+        Assert.Contains("[string \"chunk\"]:2:", Assert.Throws<ScriptException>(() => _host.Eval(code)).Message);
+
+    [Theory]
+    [InlineData("CS.ScriptProbe.Kept.Value = 3")]
+    [InlineData("local u = CS.ScriptProbe.Make() return u.Value")]
+    public void Objects_of_unlisted_classes_handed_out_cannot_be_read_or_written(string code)
+    {
+        var error = Assert.Throws<ScriptException>(() => _host.Eval(code));
+
+        Assert.Contains("Rook.Host.Tests.Script.Unlisted.Value is not visible to scripts", error.Message);
+        Assert.Equal(0, ScriptProbe.Kept.Value);
     }
 
     [Fact]

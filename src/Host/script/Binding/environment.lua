@@ -23,12 +23,28 @@ end
 -- Member lookups and writes on runtime objects: a per-type cache as the binding library keeps it,
 -- with the visibility check before the first lookup of each member. The binding library gives each
 -- runtime type its own metatable when the first object of that type reaches a script; its write
--- handler is replaced by the guarded one at the first lookup.
+-- handler is replaced by the guarded one as soon as an object of that type comes back from a member
+-- read or a constructor, or has a member read. (Method calls are left unwrapped so that their errors
+-- keep naming the script's line; an object a method returns is guarded at its first member read.)
 local check_member, check_set, object_newindex = natives.check_member, natives.check_set, natives.object_newindex
 local function guarded_newindex(obj, name, value)
   local denied = check_set(obj, name)
   if denied then error(denied, 2) end
   return object_newindex(obj, name, value)
+end
+local function guard_writes(meta)
+  if rawequal(rawget(meta, "__newindex"), object_newindex) then rawset(meta, "__newindex", guarded_newindex) end
+end
+local function patched(value)
+  if type(value) == "userdata" then
+    local meta = raw_getmetatable(value)
+    if meta then guard_writes(meta) end
+  end
+  return value
+end
+local function all_patched(...)
+  for i = 1, select("#", ...) do patched((select(i, ...))) end
+  return ...
 end
 local absent = {}
 registry.luaNet_indexfunction = function(obj, name)
@@ -37,16 +53,16 @@ registry.luaNet_indexfunction = function(obj, name)
   local kept = cache[name]
   if kept ~= nil then
     if kept == absent then return nil end
-    return kept
+    return patched(kept)
   end
-  if rawequal(rawget(meta, "__newindex"), object_newindex) then rawset(meta, "__newindex", guarded_newindex) end
+  guard_writes(meta)
   local denied = check_member(obj, name)
   if denied then error(denied, 2) end
   local value, cacheable = get_object_member(obj, name)
   if cacheable then
     if value == nil then cache[name] = absent else cache[name] = value end
   end
-  return value
+  return patched(value)
 end
 
 -- Class references (the entries of CS): static members, static field writes and constructors.
@@ -56,7 +72,7 @@ local check_static, check_class = natives.check_static, natives.check_class
 class_meta.__index = function(cls, name)
   local denied = check_static(cls, name)
   if denied then error(denied, 2) end
-  return class_index(cls, name)
+  return patched(class_index(cls, name))
 end
 class_meta.__newindex = function(cls, name, value)
   local denied = check_static(cls, name)
@@ -66,7 +82,7 @@ end
 class_meta.__call = function(cls, ...)
   local denied = check_class(cls)
   if denied then error(denied, 2) end
-  return class_call(cls, ...)
+  return all_patched(class_call(cls, ...))
 end
 
 -- The one global through which scripts reach classes.
