@@ -70,10 +70,15 @@ local function download_all(base, files, on_done)
     fetch(1)
 end
 
+-- The game starts with the next frame, outside the downloader's callbacks, so that nothing it does
+-- can break the download that just ended.
 local function finish(on_done)
     ui.setversionUILoading(1)
     ui.hideLoadingPanel("Ready")
-    on_done()
+    scheduler.every_frame(function()
+        on_done()
+        return true
+    end)
 end
 
 function M.start(on_done)

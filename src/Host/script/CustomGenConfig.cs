@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rook.Engine;
+using Rook.Formats.Compression;
 using Rook.Host.Boot;
 using Rook.Host.Net;
 using Rook.Host.UI;
@@ -63,7 +64,9 @@ public static class CustomGenConfig
         typeof(MaskableGraphic),
         typeof(Image),
         typeof(RawImage),
+        typeof(Text),
         typeof(Toggle),
+        typeof(ScrollRect),
         typeof(CanvasGroup),
         typeof(Canvas),
         typeof(EventSystem),
@@ -73,6 +76,9 @@ public static class CustomGenConfig
         typeof(ScriptLuaEnv),
         typeof(NetworkManager),
         typeof(SocketEvent),
+        typeof(VersionCheck),
+        typeof(FileUtil),
+        typeof(GZipUtil),
         typeof(DownloadResume),
         typeof(VersionUI),
 
