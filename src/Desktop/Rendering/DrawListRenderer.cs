@@ -19,8 +19,6 @@ internal sealed class DrawListRenderer : IDisposable
     private EngineBlend _blend;
     private Rect? _scissor;
 
-    public TextureCache Textures => _textures;
-
     public void Draw(FrameRenderer frame, int screenWidth, int screenHeight)
     {
         // The engine does not wind its triangles one way; all of them face the viewer.
@@ -128,7 +126,7 @@ internal sealed class DrawListRenderer : IDisposable
         if (blend != EngineBlend.Alpha) Raylib.BeginBlendMode(ToRaylib(blend));
     }
 
-    internal static RaylibBlend ToRaylib(EngineBlend blend) => blend switch
+    private static RaylibBlend ToRaylib(EngineBlend blend) => blend switch
     {
         EngineBlend.Additive => RaylibBlend.Additive,
         EngineBlend.Multiply => RaylibBlend.Multiplied,

@@ -24,11 +24,6 @@ internal sealed class TextureCache : IDisposable
         public Engine.TextureWrap Wrap { get; set; } = texture.Wrap;
     }
 
-    public int Count => _entries.Count;
-
-    /// <summary>Counts uploads, so that tests and benchmarks can see that unchanged textures stay put.</summary>
-    public int Uploads { get; private set; }
-
     /// <summary>The GPU texture id to draw <paramref name="texture"/> with; raylib's white texture for none.</summary>
     public uint IdFor(Texture? texture)
     {
@@ -77,7 +72,6 @@ internal sealed class TextureCache : IDisposable
 
     private unsafe Texture2D Upload(Texture texture)
     {
-        Uploads++;
         fixed (byte* pixels = texture.Pixels)
         {
             var id = Rlgl.LoadTexture(pixels, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -94,7 +88,6 @@ internal sealed class TextureCache : IDisposable
             ApplySampling(entry.Gpu, texture);
             return;
         }
-        Uploads++;
         fixed (byte* pixels = texture.Pixels)
         {
             Rlgl.UpdateTexture(entry.Gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, pixels);

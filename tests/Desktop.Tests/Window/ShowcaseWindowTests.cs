@@ -165,15 +165,18 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
     public void Text_typed_into_the_focused_input_field_shows_in_it_and_its_letters_are_no_device_keys()
     {
         var (x, y) = OnWindow(new Vector2(0, -140), 540, 960);
-        var (result, shot) = Run(10, $"2 move {x} {y}\n3 press\n4 release\n6 keydown P\n6 type Pip\n7 keyup P\n8 keydown J\n8 type j\n9 keyup J\n");
+        var (result, shot) = Run(10, $"2 move {x} {y}\n3 press\n4 release\n6 keydown P\n6 type PQXZ\n7 keyup P\n8 keydown J\n8 type j\n9 keyup J\n");
         Assert.DoesNotContain(DeviceKeys.PausedLine, result.Output);
         Assert.DoesNotContain(DeviceKeys.JerkedLine, result.Output);
 
+        // No label of the scene has these letters at this size: they show only if the font atlas, which
+        // gains them as they are typed, reaches the screen again.
         var (fx, fy) = OnWindow(new Vector2(-190, -125), 540, 960);
-        var typed = shot.Count(fx, fy, 60, 26, p => p.R < 90 && p.G < 90);
+        // The caret alone makes about 50 dark pixels; the four letters several times that.
+        var typed = shot.Count(fx, fy, 100, 26, p => p.R < 90 && p.G < 90);
         // Where the placeholder's later words would be, right of the typed text, the field is plain.
-        var placeholder = shot.Count(fx + 80, fy, 220, 26, p => p.R < 200);
-        Assert.True(typed > 60 && placeholder < 10, $"input field: {typed} dark text pixels, {placeholder} placeholder pixels");
+        var placeholder = shot.Count(fx + 120, fy, 180, 26, p => p.R < 200);
+        Assert.True(typed > 150 && placeholder < 10, $"input field: {typed} dark text pixels, {placeholder} placeholder pixels");
     }
 
     [Fact]
