@@ -18,9 +18,9 @@ public sealed class NetworkManager : Component
     public static readonly object m_syncObj = new();
 
     private readonly PendingSocketEvent m_socketEvent = new();
+    private readonly Queue<MsgEntry> msgEntrys = new();
     private HttpRequest? m_http;
     private SocketRequest? m_socket;
-    private readonly Queue<MsgEntry> msgEntrys = new();
     private ReceiveMsg? m_luaReceiveFunc;
     private Action<int>? m_luaConnectFunc;
     private double _connect_time = -1;
@@ -43,14 +43,15 @@ public sealed class NetworkManager : Component
     internal bool HasSocket => m_socket != null;
 
     /// <summary>Connects to <paramref name="url"/> (host name or address); <paramref name="func"/> hears 1, 2 or 3.</summary>
-    public void Connect(string url, int port, Action<int> func)
+    public void Connect(string url, int port, Action<int>? func)
     {
         m_luaConnectFunc = func;
         Volatile.Write(ref _connect_time, Player.Time.Time + CONNECT_TIMEOUT);
         Socket.Connect(url, port, onSocketEvent);
     }
 
-    public void setReceiveFunc(ReceiveMsg func) => m_luaReceiveFunc = func;
+    /// <summary>Replaces the receive function; without one, frames wait in the queue.</summary>
+    public void setReceiveFunc(ReceiveMsg? func) => m_luaReceiveFunc = func;
 
     public void sendSocket(int proto, List<int> flag, string bodyData) => Socket.send(proto, flag, bodyData);
 
