@@ -83,6 +83,7 @@ public static class CustomGenConfig
         typeof(VersionUI),
 
         // user interface controls and the event data their hooks hand to scripts
+        typeof(Text),
         typeof(Selectable),
         typeof(Button),
         typeof(Slider),

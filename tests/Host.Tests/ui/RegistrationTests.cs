@@ -105,18 +105,20 @@ public sealed class RegistrationTests : IDisposable
     [Fact]
     public void RegisterComponents_fills_fields_by_kind_only_where_the_component_exists()
     {
-        Find("a").AddComponent<Toggle>();
-        Find("b").AddComponent<Toggle>();
+        var title = new SceneObject("title", _panel.Transform);
+        title.AddComponent<RectTransform>();
+        title.AddComponent<Text>();
+        new SceneObject("desc", _panel.Transform).AddComponent<RectTransform>();
         _s.Lua("""
             t = {}
-            CS.Util.RegisterComponents(CS.SceneObject.Find("Panel"), "Toggle@a&b/c&missing@ignored;Image;Slider", t)
+            CS.Util.RegisterComponents(CS.SceneObject.Find("Panel"), "Text@title&desc&missing@ignored;Image;Slider@a", t)
             local keys = {}
             for k in pairs(t) do keys[#keys + 1] = k end
             table.sort(keys)
-            record(table.concat(keys, ","), t.Image == CS.SceneObject.Find("Panel"):GetComponent("Image"), t.a_Toggle.Name)
+            record(table.concat(keys, ","), t.Image == CS.SceneObject.Find("Panel"):GetComponent("Image"), t.title_Text == CS.SceneObject.Find("title"):GetComponent("Text"))
             """);
 
-        Assert.Equal("Image,a_Toggle true a", _s.Got);
+        Assert.Equal("Image,title_Text true true", _s.Got);
     }
 
     [Theory]
