@@ -67,7 +67,7 @@ public sealed class EventSystemTests : IDisposable
                 break;
             case "nested canvas sorted above":
                 var nested = UiScene.Rect("nestedCanvas", _ui.Root, Vector2.Zero, new Vector2(50, 50)).SceneObject;
-                _ui.Root.Find("nestedCanvas")!.SetSiblingIndexFirst();
+                _ui.Root.Find("nestedCanvas")!.SiblingIndex = 0;
                 var canvas = nested.AddComponent<Canvas>();
                 canvas.OverrideSorting = true;
                 canvas.SortingOrder = 1;
@@ -269,11 +269,6 @@ public sealed class EventSystemTests : IDisposable
     {
         public void OnPointerDown(PointerEventData eventData) => throw new InvalidOperationException("boom");
     }
-}
-
-internal static class TransformTestExtensions
-{
-    public static void SetSiblingIndexFirst(this Transform t) => t.SiblingIndex = 0;
 }
 
 public sealed class EventTriggerTests : IDisposable
