@@ -18,12 +18,11 @@ public sealed class DevGame : IAsyncDisposable
     public const string PackageOutput = "package";
     public const string UpdateOutput = "update";
 
-    private DevGame(string packageFolder, string updateFolder, DevServiceHost services, UpdateFileServer updates)
+    private DevGame(string packageFolder, string updateFolder, DevServiceHost services)
     {
         PackageFolder = packageFolder;
         UpdateFolder = updateFolder;
         Services = services;
-        Updates = updates;
     }
 
     /// <summary>The built package folder, signed and enciphered.</summary>
@@ -34,7 +33,7 @@ public sealed class DevGame : IAsyncDisposable
 
     public DevServiceHost Services { get; }
 
-    public UpdateFileServer Updates { get; }
+    public UpdateFileServer Updates => Services.Updates;
 
     /// <summary>The "game." settings that point the scripts at the running services.</summary>
     public IReadOnlyDictionary<string, string> RuntimeSettings => new Dictionary<string, string>
@@ -59,25 +58,12 @@ public sealed class DevGame : IAsyncDisposable
         var update = Path.Combine(outFolder, UpdateOutput);
         new UpdateBuilder(Path.Combine(gameFolder, PackageBuilder.UpdateSourceFolder), Keys(gameFolder), update, log).Build();
 
-        var services = await DevServiceHost.StartAsync().ConfigureAwait(false);
-        try
-        {
-            var updates = await UpdateFileServer.StartAsync(update).ConfigureAwait(false);
-            log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {updates.BaseUrl}");
-            return new DevGame(package, update, services, updates);
-        }
-        catch
-        {
-            await services.DisposeAsync().ConfigureAwait(false);
-            throw;
-        }
+        var services = await DevServiceHost.StartAsync(new DevServicesOptions { UpdatesFolder = update }).ConfigureAwait(false);
+        log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {services.Updates.BaseUrl}");
+        return new DevGame(package, update, services);
     }
 
     private static KeySet Keys(string gameFolder) => KeySet.Open(Path.Combine(gameFolder, KeysFolder));
 
-    public async ValueTask DisposeAsync()
-    {
-        await Updates.DisposeAsync().ConfigureAwait(false);
-        await Services.DisposeAsync().ConfigureAwait(false);
-    }
+    public ValueTask DisposeAsync() => Services.DisposeAsync();
 }

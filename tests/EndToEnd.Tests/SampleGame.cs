@@ -1,0 +1,133 @@
+using System.Numerics;
+using Rook.Desktop.Launch;
+using Rook.Desktop.Startup;
+using Rook.Engine;
+using Rook.Host;
+using Rook.Host.Boot;
+using Rook.Host.Script;
+using Rook.TestSupport;
+
+namespace Rook.EndToEnd.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SampleGameCollection
+{
+    public const string Name = "Sample game";
+}
+
+/// <summary>
+/// The development game (package and update built from the repository's game folder, services on
+/// loopback) and headless starts of it on one persistent data folder, as a player's device would have.
+/// </summary>
+public sealed class SampleGame : IAsyncDisposable
+{
+    private readonly TempFolder _root = new("rook-e2e");
+    private readonly TempFolder _build;
+    private TestPlayer? _run;
+
+    private SampleGame(DevGame game, TempFolder build)
+    {
+        Game = game;
+        _build = build;
+    }
+
+    public DevGame Game { get; }
+
+    public string DataFolder => _root.Combine("device");
+
+    public static async Task<SampleGame> StartAsync()
+    {
+        var build = new TempFolder("rook-e2e-build");
+        var game = await DevGame.StartAsync(PackageLocator.Resolve(null), build.Path, TextWriter.Null);
+        return new SampleGame(game, build);
+    }
+
+    public TestPlayer Run => _run ?? throw new InvalidOperationException("Not started");
+
+    public Player Player => Run.Player;
+
+    /// <summary>Starts the game anew on the same device: the boot scene, the host, the scripts.</summary>
+    public TestPlayer Boot(Action<TestPlayer>? beforeScene = null)
+    {
+        StopRun();
+        LuaManager.ResetForTests();
+        var settings = Settings.Load(Game.PackageFolder).With(Game.RuntimeSettings);
+        _run = TestPlayer.OfPackage(Game.PackageFolder, DataFolder, settings);
+        HostContext.Attach(_run.Player);
+        // The click throttle reads this clock: the game's own, so taps are apart by the frames between them.
+        var player = _run.Player;
+        var origin = DateTime.Now;
+        Util.ResetClickThrottle(() => origin + TimeSpan.FromSeconds(player.Time.RealTimeSinceStartup));
+        beforeScene?.Invoke(_run);
+        _run.Player.Scenes.Load("boot");
+        return _run;
+    }
+
+    /// <summary>Steps frames while the services work on their threads, until the condition holds or a minute has passed.</summary>
+    public void StepUntil(Func<bool> condition, string because)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(60))
+                Assert.Fail($"Not within a minute: {because}; the log ends:\n{string.Join("\n", Run.LogSink.Texts.TakeLast(25))}");
+            Player.StepFrame(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Taps the middle of an object's rectangle, as a finger would, over two frames.</summary>
+    public void Tap(string path)
+    {
+        var target = Find(path).Transform as RectTransform ?? throw new InvalidOperationException($"{path} has no rectangle");
+        var corners = target.GetWorldCorners();
+        var middle = (corners[0] + corners[2]) / 2;
+        Player.InputFeed.TouchDown(new Vector2(middle.X, middle.Y));
+        Player.StepFrame(1f / 60f);
+        Player.InputFeed.TouchUp();
+        Player.StepFrame(1f / 60f);
+    }
+
+    public SceneObject Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var root = Player.Scene.Find(slash < 0 ? path : path[..slash]) ?? throw new InvalidOperationException($"No active {path}");
+        return slash < 0 ? root : root.Transform.Find(path[(slash + 1)..])?.SceneObject ?? throw new InvalidOperationException($"No {path}");
+    }
+
+    public string TextOf(string path) => Find(path).GetComponent<Text>()?.Value ?? throw new InvalidOperationException($"{path} has no text");
+
+    public bool Has(string path)
+    {
+        try
+        {
+            return Find(path).ActiveInHierarchy;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    public string UpdateFolder => Path.Combine(DataFolder, "update");
+
+    private void StopRun()
+    {
+        _run?.Dispose();
+        _run = null;
+        HostContext.Reset();
+    }
+
+    /// <summary>Lets more than the click throttle's gap pass on the game's clock.</summary>
+    public void PassClickGap() => Run.StepFrames(40);
+
+    public async ValueTask DisposeAsync()
+    {
+        StopRun();
+        LuaManager.ResetForTests();
+        Util.ResetClickThrottle(() => DateTime.Now);
+        await Game.DisposeAsync();
+        _build.Dispose();
+        _root.Dispose();
+    }
+}
