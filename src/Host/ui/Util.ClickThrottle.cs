@@ -34,7 +34,7 @@ public static partial class Util
     /// Whether a click on <paramref name="gameObject"/> handled by <paramref name="clickAction"/> may go
     /// through. Only moves <see cref="clickTime"/>; the click handlers record the accepted click themselves.
     /// </summary>
-    public static bool isDoClick(SceneObject gameObject, ClickHandlerIdentity clickAction)
+    public static bool isDoClick(SceneObject? gameObject, ClickHandlerIdentity? clickAction)
     {
         if (!m_bDoClickDetection) return true;
         if (AllowsRepeatedClicks(gameObject)) return true;
@@ -46,9 +46,9 @@ public static partial class Util
         return true;
     }
 
-    private static bool AllowsRepeatedClicks(SceneObject gameObject) =>
-        gameObject.GetComponent<JButton>() is { bDoRepeatClick: true }
-        || gameObject.GetComponent<JButtonNoAni>() is { bDoRepeatClick: true };
+    private static bool AllowsRepeatedClicks(SceneObject? gameObject) =>
+        gameObject?.GetComponent<JButton>() is { bDoRepeatClick: true }
+        || gameObject?.GetComponent<JButtonNoAni>() is { bDoRepeatClick: true };
 
     /// <summary>
     /// Runs one throttled click: asks the throttle about <paramref name="throttledObject"/>, drops the click
