@@ -59,7 +59,7 @@ public abstract class ScriptButton : Button
     {
     }
 
-    /// <summary>What an accepted click does once the click sound has been played.</summary>
+    /// <summary>What a click does once its sound has been played: reports it at once, or through the click throttle.</summary>
     protected abstract void ReportClick(Action<string> clickHandler);
 
     private void OnOwnClick()
