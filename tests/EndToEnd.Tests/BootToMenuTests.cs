@@ -11,13 +11,11 @@ public sealed class BootToMenuTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await _game.DisposeAsync();
 
-    private void WaitForMenu() => _game.StepUntil(() => _game.Has("Menu/Panel/Status") && _game.TextOf("Menu/Panel/Status").StartsWith("ready", StringComparison.Ordinal), "the menu after the update");
-
     [Fact]
     public void First_start_hot_updates_then_the_menu_talks_to_the_server_and_a_second_start_downloads_nothing()
     {
         _game.Boot();
-        WaitForMenu();
+        _game.WaitForMenu();
 
         Assert.Equal("version 1.0.1, hot-updated", _game.TextOf("Menu/Panel/Subtitle"));
         Assert.Equal("News: this line arrived with the hot update", _game.TextOf("Menu/Panel/News"));
@@ -25,6 +23,7 @@ public sealed class BootToMenuTests : IAsyncLifetime
         Assert.Contains("\"app_version\":\"1.0.0\"", File.ReadAllText(Path.Combine(_game.UpdateFolder, "update_data")).Replace(" ", ""), StringComparison.Ordinal);
         Assert.Equal(4, _game.Game.Updates.Requests.Count); // the list, then three files
 
+        _game.PassClickGap();
         _game.Tap("Menu/Buttons/Connect");
         _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "connected", "connected");
         _game.StepUntil(() => Rows().Any(r => r.StartsWith("101 ", StringComparison.Ordinal)), "the login reply listed");
@@ -38,7 +37,7 @@ public sealed class BootToMenuTests : IAsyncLifetime
 
         _game.Game.Updates.ClearRequests();
         _game.Boot();
-        WaitForMenu();
+        _game.WaitForMenu();
         Assert.Equal("version 1.0.1, hot-updated", _game.TextOf("Menu/Panel/Subtitle"));
         Assert.Equal(["/manifest.json"], _game.Game.Updates.Requests.Select(r => r.Path));
     }

@@ -47,18 +47,18 @@ public sealed class SampleGame : IAsyncDisposable
     public Player Player => Run.Player;
 
     /// <summary>Starts the game anew on the same device: the boot scene, the host, the scripts.</summary>
-    public TestPlayer Boot(Action<TestPlayer>? beforeScene = null)
+    public TestPlayer Boot(IReadOnlyDictionary<string, string>? settingsChanges = null)
     {
         StopRun();
         LuaManager.ResetForTests();
         var settings = Settings.Load(Game.PackageFolder).With(Game.RuntimeSettings);
+        if (settingsChanges != null) settings = settings.With(settingsChanges);
         _run = TestPlayer.OfPackage(Game.PackageFolder, DataFolder, settings);
         HostContext.Attach(_run.Player);
         // The click throttle reads this clock: the game's own, so taps are apart by the frames between them.
         var player = _run.Player;
         var origin = DateTime.Now;
         Util.ResetClickThrottle(() => origin + TimeSpan.FromSeconds(player.Time.RealTimeSinceStartup));
-        beforeScene?.Invoke(_run);
         _run.Player.Scenes.Load("boot");
         return _run;
     }
@@ -110,6 +110,13 @@ public sealed class SampleGame : IAsyncDisposable
     }
 
     public string UpdateFolder => Path.Combine(DataFolder, "update");
+
+    /// <summary>Steps until the menu is up and ready.</summary>
+    public void WaitForMenu() =>
+        StepUntil(() => Has("Menu/Panel/Status") && TextOf("Menu/Panel/Status").StartsWith("ready", StringComparison.Ordinal), "the menu after the update");
+
+    /// <summary>A file of the published update, as the update file server serves it.</summary>
+    public string ServedFile(string path) => Path.Combine(Game.UpdateFolder, "files", path);
 
     private void StopRun()
     {
