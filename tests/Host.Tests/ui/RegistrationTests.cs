@@ -48,6 +48,39 @@ public sealed class RegistrationTests : IDisposable
         Assert.Null(_panel.GetComponent<RecordBtnDestroy>());
     }
 
+    [Theory]
+    [InlineData(false, "a")]
+    [InlineData(true, "a;a")]
+    public void Child_buttons_are_throttled_as_clicks_on_the_object_RegisterClick_was_given(bool parentAllowsRepeats, string expected)
+    {
+        AddToAC<Button>();
+        _panel.AddComponent<JButton>().bDoRepeatClick = parentAllowsRepeats;
+        _s.Lua("""
+            CS.Util.isDoClickDetection(true)
+            CS.Util.RegisterClick(CS.SceneObject.Find("Panel"), "a", record)
+            """);
+        _s.Clock.Advance(1);
+
+        _s.Screen.Tap(Find("a"));
+        _s.Clock.Advance(0.1);
+        _s.Screen.Tap(Find("a"));
+
+        Assert.Equal(expected, _s.Got);
+    }
+
+    [Fact]
+    public void Scripts_can_forget_the_last_click()
+    {
+        AddToAC<Button>();
+        _s.Lua("""CS.Util.RegisterClick(CS.SceneObject.Find("Panel"), "a", record)""");
+        _s.Screen.Tap(Find("a"));
+
+        _s.Lua("CS.Util.preGameObj = nil CS.Util.preClickAction = nil");
+
+        Assert.Null(Util.preGameObj);
+        Assert.Null(Util.preClickAction);
+    }
+
     [Fact]
     public void RegisterClick_adds_to_what_a_button_already_has()
     {
