@@ -15,7 +15,9 @@ public static class DesktopRun
     // Software GL on a busy machine can be slow to start; this only bounds a player that hangs.
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    public static DesktopResult Start(string? display, params string[] args)
+    public static DesktopResult Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
+
+    public static DesktopResult Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var player = Path.Combine(AppContext.BaseDirectory, "Rook.Desktop.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -28,6 +30,7 @@ public static class DesktopRun
         foreach (var arg in args) start.ArgumentList.Add(arg);
         if (display != null) start.Environment["DISPLAY"] = display;
         else start.Environment.Remove("DISPLAY");
+        foreach (var (name, value) in environment) start.Environment[name] = value;
 
         using var process = Process.Start(start)!;
         var output = new StringBuilder();

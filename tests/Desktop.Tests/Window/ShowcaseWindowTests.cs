@@ -26,14 +26,18 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
         return ((int)MathF.Round(width / 2f + canvas.X * scale), (int)MathF.Round(height / 2f - canvas.Y * scale));
     }
 
-    private (DesktopResult Result, Screenshot Shot) Run(int frames, string? input = null, params string[] extra)
+    private (DesktopResult Result, Screenshot Shot) Run(int frames, string? input = null, params string[] extra) =>
+        Run(new Dictionary<string, string>(), frames, input, extra);
+
+    private (DesktopResult Result, Screenshot Shot) Run(IReadOnlyDictionary<string, string> environment, int frames, string? input, params string[] extra)
     {
         Assert.True(display.Problem == null, display.Problem);
         var shot = _folder.Combine("shot.png");
         List<string> args = ["--package", GameFolder, "--data", _folder.Combine("data"), "--scene", "showcase", "--frames", frames.ToString(), "--screenshot", shot, .. extra];
         if (input != null) args.AddRange(["--input", _folder.Write("input.txt", input)]);
-        var result = DesktopRun.Start(display.Display, [.. args]);
+        var result = DesktopRun.Start(display.Display, environment, [.. args]);
         Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
+        Assert.DoesNotContain("[ERROR]", result.All);
         Assert.True(File.Exists(shot), "no screenshot written:\n" + result.All);
         return (result, new Screenshot(shot));
     }
@@ -151,6 +155,18 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
         var (lx, ly) = OnWindow(new Vector2(0, -360), 540, 960);
         var (_, scrolled) = Run(20, $"2 move {lx} {ly}\n3 wheel -2\n");
         Assert.True(Cyan(scrolled[after.X, after.Y]) && !Cyan(scrolled[before.X, before.Y]), "scrolled gem: " + scrolled.Describe(after.X, after.Y));
+    }
+
+    [Fact]
+    public void With_an_audio_device_the_click_sound_is_decoded_and_played()
+    {
+        // ALSA's null sink: a real device as far as the audio libraries can tell, that plays into nothing.
+        var config = _folder.Write("alsa.conf", "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        var (x, y) = OnWindow(new Vector2(0, 140), 540, 960);
+        var (result, _) = Run(new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = config }, 12, $"2 move {x} {y}\n3 press\n5 release\n");
+        Assert.Contains(ClickLamp.ClickedLine + " (1)", result.Output);
+        Assert.DoesNotContain("sound is off", result.All);
+        Assert.DoesNotContain("could not be decoded", result.All);
     }
 
     [Fact]
