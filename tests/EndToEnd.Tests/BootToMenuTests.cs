@@ -7,7 +7,11 @@ public sealed class BootToMenuTests : IAsyncLifetime
 {
     private SampleGame _game = null!;
 
-    public async Task InitializeAsync() => _game = await SampleGame.StartAsync();
+    public Task InitializeAsync()
+    {
+        _game = SampleGame.Start();
+        return Task.CompletedTask;
+    }
 
     public async Task DisposeAsync() => await _game.DisposeAsync();
 

@@ -35,11 +35,10 @@ public sealed class SampleGame : IAsyncDisposable
 
     public string DataFolder => _root.Combine("device");
 
-    public static async Task<SampleGame> StartAsync()
+    public static SampleGame Start()
     {
         var build = new TempFolder("rook-e2e-build");
-        var game = await DevGame.StartAsync(PackageLocator.Resolve(null), build.Path, TextWriter.Null);
-        return new SampleGame(game, build);
+        return new SampleGame(DevGame.Start(PackageLocator.Resolve(null), build.Path, TextWriter.Null), build);
     }
 
     public TestPlayer Run => _run ?? throw new InvalidOperationException("Not started");

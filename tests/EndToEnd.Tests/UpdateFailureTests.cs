@@ -11,7 +11,11 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     private const string NewsScript = "lua/game/news.txt";
     private SampleGame _game = null!;
 
-    public async Task InitializeAsync() => _game = await SampleGame.StartAsync();
+    public Task InitializeAsync()
+    {
+        _game = SampleGame.Start();
+        return Task.CompletedTask;
+    }
 
     public async Task DisposeAsync() => await _game.DisposeAsync();
 

@@ -52,13 +52,13 @@ public sealed class DevGame : IAsyncDisposable
     }
 
     /// <summary>Builds package and update into <paramref name="outFolder"/> and starts the services.</summary>
-    public static async Task<DevGame> StartAsync(string gameFolder, string outFolder, TextWriter log)
+    public static DevGame Start(string gameFolder, string outFolder, TextWriter log)
     {
         var package = BuildPackage(gameFolder, outFolder, log);
         var update = Path.Combine(outFolder, UpdateOutput);
         new UpdateBuilder(Path.Combine(gameFolder, PackageBuilder.UpdateSourceFolder), Keys(gameFolder), update, log).Build();
 
-        var services = await DevServiceHost.StartAsync(new DevServicesOptions { UpdatesFolder = update }).ConfigureAwait(false);
+        var services = DevServiceHost.Start(new DevServicesOptions { UpdatesFolder = update });
         log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {services.Updates.BaseUrl}");
         return new DevGame(package, update, services);
     }

@@ -10,9 +10,12 @@ public static class CommandLine
 {
     public const string Usage = """
         Usage: rook-desktop [options]
-          --package DIR        the package folder to run (default: the repository's game folder)
+          --package DIR        a built package folder to run as it is (default: build the repository's
+                               game folder into out/ and start the development services)
+          --no-dev-services    do not start the development services; give --settings for real servers
+          --settings FILE      a JSON object of "game." settings, e.g. {"game.serverHost": "..."}
           --data DIR           the persistent data folder (default: the user's local app data)
-          --scene NAME         start with scenes/NAME.json (default: the package's start scene)
+          --scene NAME         start with scenes/NAME.json (default: boot, the sample game's first scene)
           --size WxH           window size in pixels (default: 540x960)
           --frames N           run N frames on a fixed step, then exit
           --screenshot FILE    with --frames: write the last frame as a PNG picture
@@ -34,6 +37,8 @@ public static class CommandLine
             options = arg switch
             {
                 "--package" => options with { PackageFolder = Value() },
+                "--no-dev-services" => options with { NoDevServices = true },
+                "--settings" => options with { SettingsFile = Value() },
                 "--data" => options with { DataFolder = Value() },
                 "--scene" => options with { Scene = SceneName(Value()) },
                 "--size" => WithSize(options, Value()),

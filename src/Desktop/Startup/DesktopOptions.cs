@@ -6,8 +6,14 @@ public sealed record DesktopOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    /// <summary>The package folder; null to look for the repository's game folder.</summary>
+    /// <summary>A built package folder to run as it is; null to build the repository's game folder.</summary>
     public string? PackageFolder { get; init; }
+
+    /// <summary>Do not start the development services in-process (use <see cref="SettingsFile"/> for real servers).</summary>
+    public bool NoDevServices { get; init; }
+
+    /// <summary>A JSON file of "game." settings (service addresses) laid over the package's settings.</summary>
+    public string? SettingsFile { get; init; }
 
     /// <summary>The persistent data folder; null for the engine's default.</summary>
     public string? DataFolder { get; init; }

@@ -15,10 +15,12 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = CommandLine.Parse(["--package", "pkg", "--data", "d", "--scene", "menu", "--size", "720x1280", "--frames", "3", "--screenshot", "s.png", "--offline"]);
+        var options = CommandLine.Parse(["--package", "pkg", "--data", "d", "--scene", "menu", "--size", "720x1280", "--frames", "3", "--screenshot", "s.png", "--offline", "--no-dev-services", "--settings", "real.json"]);
         Assert.Equal(new DesktopOptions
         {
             PackageFolder = "pkg",
+            NoDevServices = true,
+            SettingsFile = "real.json",
             DataFolder = "d",
             Scene = "menu",
             Width = 720,

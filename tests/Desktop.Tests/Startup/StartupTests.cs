@@ -10,7 +10,7 @@ public class StartupTests
     private static TempFolder Package()
     {
         var folder = new TempFolder("rook-desktop");
-        folder.Write("package/scenes/showcase.json", """{"objects":[{"name":"Root"}]}""");
+        folder.Write("package/scenes/boot.json", """{"objects":[{"name":"Root"}]}""");
         return folder;
     }
 
