@@ -61,7 +61,15 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
                 player.Log.Error(ex.Message);
                 return ExitCodes.StartFailed;
             }
-            return options.Headless ? new HeadlessLoop(options).Run(player) : new Window.WindowLoop(options, input).Run(player);
+            try
+            {
+                return options.Headless ? new HeadlessLoop(options).Run(player) : new Window.WindowLoop(options, input).Run(player);
+            }
+            catch (Window.NoDisplayException ex)
+            {
+                errors.WriteLine(ex.Message);
+                return ExitCodes.StartFailed;
+            }
         }
     }
 

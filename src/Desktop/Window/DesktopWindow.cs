@@ -7,12 +7,14 @@ namespace Rook.Desktop.Window;
 /// <summary>The raylib window: opening and closing it, its size, the frame's begin and end, pictures of it.</summary>
 internal sealed class DesktopWindow : IDisposable
 {
+    /// <exception cref="NoDisplayException">There is no display to open the window on.</exception>
     public DesktopWindow(int width, int height, string title)
     {
+        using var display = DisplayProbe.EnsureDisplay();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display? try xvfb-run)");
+        if (!Raylib.IsWindowReady()) throw new NoDisplayException("The window could not be opened: run under xvfb-run, or use --headless");
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The engine's clock holds frames to the target frame rate.

@@ -49,6 +49,18 @@ public class StartupTests
         Assert.NotNull(player.ComponentKinds.Find(nameof(Rook.Desktop.Showcase.ClickLamp)));
     }
 
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    [InlineData(":9999", "Cannot open the display \":9999\"")]
+    public void Without_a_display_the_window_fails_cleanly_and_says_what_to_do(string? display, string message)
+    {
+        using var folder = Package();
+        var result = DesktopRun.Start(display, "--frames", "1", "--package", folder.Combine("package"), "--data", folder.Combine("data"));
+        Assert.Equal(ExitCodes.StartFailed, result.ExitCode);
+        Assert.Contains(message, result.Errors);
+        Assert.Contains("--headless", result.Errors);
+    }
+
     [Fact]
     public void A_bad_command_line_shows_the_usage()
     {

@@ -22,8 +22,9 @@ public sealed class XvfbDisplay : IDisposable
                 : null;
             return;
         }
-        // -displayfd picks a free display number and writes it once the server accepts connections.
-        _server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+        // -displayfd picks a free display number and writes it once the server accepts connections;
+        // -noreset keeps it from resetting (and refusing connections) each time its last window closes.
+        _server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -noreset")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
