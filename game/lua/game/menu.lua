@@ -28,7 +28,7 @@ end
 function M.add_message(proto, flags, body)
     local content = ui.Content
     local row = CS.SceneManager.Current:Instantiate("prefabs/message_row.json", content.Transform)
-    local shown = #body > 60 and (body:sub(1, 57) .. "...") or body
+    local shown = #body > 48 and (body:sub(1, 45) .. "...") or body
     row:GetComponent("Text").Value = string.format("%d [%s] %s", proto, table.concat(flags, ","), shown)
     local rect = row.Transform
     rect.AnchoredPosition = CS.Vector2(0, -rows * ROW_HEIGHT)

@@ -18,6 +18,9 @@ public sealed class DevGame : IAsyncDisposable
     public const string PackageOutput = "package";
     public const string UpdateOutput = "update";
 
+    /// <summary>Serving slow enough that the loading screen's progress can be watched: about 400 bytes a second.</summary>
+    public static readonly UpdateServeMode SlowServing = new() { SlowChunkBytes = 16, SlowChunkDelay = TimeSpan.FromMilliseconds(40) };
+
     private DevGame(string packageFolder, string updateFolder, DevServiceHost services)
     {
         PackageFolder = packageFolder;

@@ -12,6 +12,8 @@ public static class CommandLine
         Usage: rook-desktop [options]
           --package DIR        a built package folder to run as it is (default: build the repository's
                                game folder into out/ and start the development services)
+          --build DIR          where the game folder is built (default: out/ beside it)
+          --slow-updates       the development update server sends slowly, to watch the loading screen
           --no-dev-services    do not start the development services; give --settings for real servers
           --settings FILE      a JSON object of "game." settings, e.g. {"game.serverHost": "..."}
           --data DIR           the persistent data folder (default: the user's local app data)
@@ -38,6 +40,8 @@ public static class CommandLine
             {
                 "--package" => options with { PackageFolder = Value() },
                 "--no-dev-services" => options with { NoDevServices = true },
+                "--build" => options with { BuildFolder = Value() },
+                "--slow-updates" => options with { SlowUpdates = true },
                 "--settings" => options with { SettingsFile = Value() },
                 "--data" => options with { DataFolder = Value() },
                 "--scene" => options with { Scene = SceneName(Value()) },

@@ -90,7 +90,7 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
         else
         {
             var game = PackageLocator.Resolve(null);
-            var output = Path.Combine(Path.GetDirectoryName(game)!, BuildFolder);
+            var output = options.BuildFolder ?? Path.Combine(Path.GetDirectoryName(game)!, BuildFolder);
             if (options.NoDevServices)
             {
                 package = DevGame.BuildPackage(game, output, Console.Out);
@@ -98,6 +98,7 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
             else
             {
                 dev = DevGame.Start(game, output, Console.Out);
+                if (options.SlowUpdates) dev.Updates.Mode = DevGame.SlowServing;
                 package = dev.PackageFolder;
                 foreach (var (key, value) in dev.RuntimeSettings) settings[key] = value;
             }

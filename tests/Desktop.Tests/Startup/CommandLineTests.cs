@@ -15,12 +15,14 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = CommandLine.Parse(["--package", "pkg", "--data", "d", "--scene", "menu", "--size", "720x1280", "--frames", "3", "--screenshot", "s.png", "--offline", "--no-dev-services", "--settings", "real.json"]);
+        var options = CommandLine.Parse(["--package", "pkg", "--data", "d", "--scene", "menu", "--size", "720x1280", "--frames", "3", "--screenshot", "s.png", "--offline", "--no-dev-services", "--settings", "real.json", "--build", "b", "--slow-updates"]);
         Assert.Equal(new DesktopOptions
         {
             PackageFolder = "pkg",
             NoDevServices = true,
             SettingsFile = "real.json",
+            BuildFolder = "b",
+            SlowUpdates = true,
             DataFolder = "d",
             Scene = "menu",
             Width = 720,
