@@ -39,6 +39,18 @@ public sealed class BootToMenuTests : IAsyncLifetime
         _game.Tap("Menu/Buttons/Compressed");
         _game.StepUntil(() => Rows().Any(r => r.StartsWith("105 [0,1,0,0] compress me 2", StringComparison.Ordinal)), "the compressed reply listed");
 
+        _game.Player.SetPaused(true);
+        Assert.Equal("paused", _game.TextOf("Menu/Panel/Status"));
+        _game.Player.SetPaused(false);
+        Assert.Equal("resumed", _game.TextOf("Menu/Panel/Status"));
+
+        _game.PassClickGap();
+        _game.Tap("Menu/Buttons/Disconnect");
+        Assert.Equal("disconnected", _game.TextOf("Menu/Panel/Status"));
+        _game.PassClickGap();
+        _game.Tap("Menu/Buttons/Connect");
+        _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "connected", "connected again");
+
         _game.Game.Updates.ClearRequests();
         _game.Boot();
         _game.WaitForMenu();

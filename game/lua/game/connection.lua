@@ -53,8 +53,12 @@ function M.send(proto, body)
     return true
 end
 
+-- Closing from this side raises no event, so the status says so here.
 function M.close()
-    if net ~= nil then net:closeSocket() end
+    if net ~= nil and net:socketIsConnected() then
+        net:closeSocket()
+        on_status(M.word(3))
+    end
 end
 
 return M
