@@ -181,8 +181,12 @@ public sealed class LuaManagerTests : IDisposable
 
         ReplacePauseFunctionManyTimes();
         Assert.True(env.CountReferencedFunctions() >= before + 500);
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        // Twice: a holder finalized in the first pass may be what kept the next one reachable.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
         env.Tick();
 
         Assert.True(env.CountReferencedFunctions() <= before + 1, $"{env.CountReferencedFunctions()} function references left, {before} before");
