@@ -16,11 +16,11 @@ internal readonly record struct ByteRange(long Start, long Count, int Status)
     {
         const string unit = "bytes=";
         if (header == null || !header.StartsWith(unit, StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return Whole(length);
-        var spec = header[unit.Length..].Trim();
-        var dash = spec.IndexOf('-');
+        var rangeText = header[unit.Length..].Trim();
+        var dash = rangeText.IndexOf('-');
         if (dash < 0) return Whole(length);
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = rangeText[..dash].Trim();
+        var last = rangeText[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             if (!TryNumber(last, out var suffix)) return Whole(length);
