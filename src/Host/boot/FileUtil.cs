@@ -67,7 +67,9 @@ public static class FileUtil
     {
         try
         {
-            return MD5(File.ReadAllBytes(fileName), md5);
+            // Streamed: a large download is digested without holding it in memory.
+            using var stream = File.OpenRead(fileName);
+            return Digest(md5, d => d.ComputeHash(stream));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -79,9 +81,14 @@ public static class FileUtil
     public static string MD5(byte[] bytes, Md5Digest? md5 = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        if (md5 != null) return Convert.ToHexString(md5.ComputeHash(bytes));
+        return Digest(md5, d => d.ComputeHash(bytes));
+    }
+
+    private static string Digest(Md5Digest? md5, Func<Md5Digest, byte[]> compute)
+    {
+        if (md5 != null) return Convert.ToHexString(compute(md5));
         using var digest = Md5Digest.Create();
-        return Convert.ToHexString(digest.ComputeHash(bytes));
+        return Convert.ToHexString(compute(digest));
     }
 
     public static string GetStringMd5(string str) => MD5(GetBytes(str));
