@@ -105,11 +105,21 @@ internal sealed class FieldBinder(Player player, Func<string, SceneObject?> reso
         }
         if (json.ValueKind == JsonValueKind.Object && !typeof(Component).IsAssignableFrom(type) && type != typeof(SceneObject))
         {
-            var nested = Activator.CreateInstance(type) ?? throw new SceneFileException($"{where}: cannot make a {type.Name}");
+            var nested = MakeNested(type, where);
             Bind(nested, json, name => $"{where}.{name}");
             return nested;
         }
         throw new SceneFileException($"{where}: cannot read {json.ValueKind} as {type.Name}");
+    }
+
+    /// <summary>A fresh value for a nested object: its parameterless constructor, or one whose parameters all have defaults.</summary>
+    private static object MakeNested(Type type, string where)
+    {
+        if (type.IsValueType) return Activator.CreateInstance(type)!;
+        var constructor = type.GetConstructor(Type.EmptyTypes)
+            ?? type.GetConstructors().FirstOrDefault(c => c.GetParameters().All(p => p.HasDefaultValue))
+            ?? throw new SceneFileException($"{where}: a {type.Name} cannot be made from a scene file (it has no constructor without arguments)");
+        return constructor.Invoke(constructor.GetParameters().Select(p => p.DefaultValue).ToArray());
     }
 
     private List<object?> ConvertItems(JsonElement json, Type itemType, string where)

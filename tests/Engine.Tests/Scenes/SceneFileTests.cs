@@ -26,6 +26,7 @@ public sealed class Sample : Component
     public Transform? Anchor;
     public TextAsset? Notes;
     public Inner Nested = new();
+    public Material? Look;
     public List<string> CreatedWith { get; } = [];
 
     protected override void OnCreate() => CreatedWith.Add($"{Title}:{Peer?.Title ?? "-"}");
@@ -52,7 +53,8 @@ public sealed class SceneFileTests : IDisposable
                   "numbers": [1, 2, 3], "words": ["a", "b"],
                   "buddy": { "ref": "Root/Child/Grandchild" }, "peer": { "ref": "Other" },
                   "anchor": { "ref": "Root/Child" }, "notes": { "asset": "notes.txt" },
-                  "nested": { "depth": 4, "size": [5, 6] }
+                  "nested": { "depth": 4, "size": [5, 6] },
+                  "look": { "name": "glow", "blendMode": "Additive" }
                 }
               ],
               "children": [
@@ -98,6 +100,7 @@ public sealed class SceneFileTests : IDisposable
         Assert.Equal("Child", s.Anchor!.Name);
         Assert.Equal("hello notes", s.Notes!.Text);
         Assert.Equal((4, new Vector2(5, 6)), (s.Nested.Depth, s.Nested.Size));
+        Assert.Equal(("glow", BlendMode.Additive), (s.Look!.Name, s.Look.BlendMode));
         Assert.False(root.Transform.Find("Child")!.SceneObject.ActiveSelf);
         Assert.False(s.Buddy.ActiveInHierarchy);
         // Every field, references included, is set before any creation call runs.
