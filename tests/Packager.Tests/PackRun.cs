@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Rook.Packager.Cli;
 
 namespace Rook.Packager.Tests;
@@ -20,17 +19,5 @@ public sealed record PackRun(int ExitCode, string Output, string Error)
         var run = Of(args);
         Assert.True(run.ExitCode == 0, $"rook-pack {string.Join(' ', args)} failed ({run.ExitCode}): {run.Error}");
         return run;
-    }
-
-    /// <summary>Runs a program (openssl) and requires success.</summary>
-    public static void Program(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), $"{file} did not finish");
-        Assert.True(process.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {stdout.GetAwaiter().GetResult()}{stderr.GetAwaiter().GetResult()}");
     }
 }

@@ -161,7 +161,7 @@ public class SigningTests(KeysFixture keys) : IClassFixture<KeysFixture>, IDispo
         var content = _dir.Write("content.json", payload[SignedPayload.SignatureLength..]);
         var publicPem = _dir.Combine("public.pem");
 
-        PackRun.Program("openssl", "pkey", "-in", keys.VersionPrivate, "-pubout", "-out", publicPem);
-        PackRun.Program("openssl", "dgst", "-sha1", "-verify", publicPem, "-signature", signature, content);
+        ExternalProgram.Run("openssl", "pkey", "-in", keys.VersionPrivate, "-pubout", "-out", publicPem);
+        ExternalProgram.Run("openssl", "dgst", "-sha1", "-verify", publicPem, "-signature", signature, content);
     }
 }

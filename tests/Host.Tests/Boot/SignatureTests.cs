@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
 using Rook.Formats.Payloads;
@@ -84,8 +83,8 @@ public class SignatureTests
         var keyFile = dir.Combine("key.pem");
         var contentFile = dir.Write("content.json", "{\"ver\":\"3.1.4\"}");
         var sigFile = dir.Combine("content.sig");
-        Run("openssl", "genrsa", "-out", keyFile, "1024");
-        Run("openssl", "dgst", "-sha1", "-sign", keyFile, "-out", sigFile, contentFile);
+        ExternalProgram.Run("openssl", "genrsa", "-out", keyFile, "1024");
+        ExternalProgram.Run("openssl", "dgst", "-sha1", "-sign", keyFile, "-out", sigFile, contentFile);
 
         using var rsa = RSA.Create();
         rsa.ImportFromPem(File.ReadAllText(keyFile));
@@ -95,16 +94,5 @@ public class SignatureTests
 
         Assert.Equal(content, sign.Verify(payload));
         Assert.Null(_versionSign.Verify(payload));
-    }
-
-    internal static void Run(string file, params string[] args)
-    {
-        var start = new ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(60)), $"{file} did not finish");
-        Assert.True(process.ExitCode == 0, $"{file} {string.Join(' ', args)} failed: {stdout.GetAwaiter().GetResult()}{stderr.GetAwaiter().GetResult()}");
     }
 }

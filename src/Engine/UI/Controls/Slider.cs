@@ -34,8 +34,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set
         {
             _minValue = value;
-            Set(_value, notify: true);
-            UpdateVisuals();
+            Reapply();
         }
     }
 
@@ -45,8 +44,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set
         {
             _maxValue = value;
-            Set(_value, notify: true);
-            UpdateVisuals();
+            Reapply();
         }
     }
 
@@ -57,8 +55,7 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
         set
         {
             _wholeNumbers = value;
-            Set(_value, notify: true);
-            UpdateVisuals();
+            Reapply();
         }
     }
 
@@ -66,6 +63,13 @@ public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
     {
         get => _value;
         set => Set(value, notify: true);
+    }
+
+    /// <summary>Fits the value to a changed range or rounding, and redraws.</summary>
+    private void Reapply()
+    {
+        Set(_value, notify: true);
+        UpdateVisuals();
     }
 
     /// <summary>The value as a fraction 0…1 of the range.</summary>
