@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using KeraLua;
+using Rook.Host;
 using Rook.Host.Script;
 using NativeFunction = KeraLua.LuaFunction;
 
@@ -46,7 +47,7 @@ public class ScriptCallBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
-        LuaManager.ResetForTests();
+        HostStatics.Reset();
         _env.Dispose();
     }
 

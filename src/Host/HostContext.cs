@@ -1,4 +1,5 @@
 using Rook.Engine;
+using Rook.Host.UI;
 
 namespace Rook.Host;
 
@@ -13,7 +14,11 @@ public static class HostContext
     public static Player Player
     {
         get => _player ?? throw new InvalidOperationException("The host has no player yet; set HostContext.Player first");
-        set => _player = value;
+        set
+        {
+            _player = value;
+            ThrottleClock.Follow(value);
+        }
     }
 
     public static bool HasPlayer => _player != null;
@@ -27,6 +32,10 @@ public static class HostContext
         player.ComponentKinds.RegisterAssembly(typeof(HostContext).Assembly);
     }
 
-    /// <summary>Forgets the player; tests call this between cases.</summary>
-    public static void Reset() => _player = null;
+    /// <summary>Forgets the player (see <see cref="HostStatics"/>).</summary>
+    internal static void Reset()
+    {
+        _player = null;
+        ThrottleClock.Follow(null);
+    }
 }

@@ -4,7 +4,7 @@ using Rook.Desktop.Startup;
 using Rook.Engine;
 using Rook.Host;
 using Rook.Host.Boot;
-using Rook.Host.Script;
+using Rook.HostTestSupport;
 using Rook.TestSupport;
 
 namespace Rook.EndToEnd.Tests;
@@ -19,7 +19,7 @@ public sealed class SampleGameCollection
 /// The development game (package and update built from the repository's game folder, services on
 /// loopback) and headless starts of it on one persistent data folder, as a player's device would have.
 /// </summary>
-public sealed class SampleGame : IAsyncDisposable
+public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
 {
     private readonly TempFolder _root = new("rook-e2e");
     private readonly TempFolder _build;
@@ -45,19 +45,14 @@ public sealed class SampleGame : IAsyncDisposable
 
     public Player Player => Run.Player;
 
-    /// <summary>Starts the game anew on the same device: the boot scene, the host, the scripts.</summary>
+    /// <summary>Starts the game anew on the same device, as a new process would: the boot scene, the host, the scripts.</summary>
     public TestPlayer Boot(IReadOnlyDictionary<string, string>? settingsChanges = null)
     {
         StopRun();
-        LuaManager.ResetForTests();
         var settings = Settings.Load(Game.PackageFolder).With(Game.RuntimeSettings);
         if (settingsChanges != null) settings = settings.With(settingsChanges);
         _run = TestPlayer.OfPackage(Game.PackageFolder, DataFolder, settings);
         HostContext.Attach(_run.Player);
-        // The click throttle reads this clock: the game's own, so taps are apart by the frames between them.
-        var player = _run.Player;
-        var origin = DateTime.Now;
-        Util.ResetClickThrottle(() => origin + TimeSpan.FromSeconds(player.Time.RealTimeSinceStartup));
         _run.Player.Scenes.Load("boot");
         return _run;
     }
@@ -121,7 +116,7 @@ public sealed class SampleGame : IAsyncDisposable
     {
         _run?.Dispose();
         _run = null;
-        HostContext.Reset();
+        HostStatics.Reset();
     }
 
     /// <summary>Lets more than the click throttle's gap pass on the game's clock.</summary>
@@ -130,8 +125,7 @@ public sealed class SampleGame : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         StopRun();
-        LuaManager.ResetForTests();
-        Util.ResetClickThrottle(() => DateTime.Now);
+        Dispose();
         await Game.DisposeAsync();
         _build.Dispose();
         _root.Dispose();

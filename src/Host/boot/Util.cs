@@ -1,4 +1,5 @@
 using Rook.Formats.Payloads;
+using Rook.Host.UI;
 
 namespace Rook.Host.Boot;
 
@@ -10,6 +11,13 @@ public static partial class Util
 
     /// <summary>Makes the version-file verifier from a public-key text, replacing any earlier one.</summary>
     public static void Init(string key) => sign = new Signature(key);
+
+    /// <summary>Forgets the verifier and puts the click throttle back to its start (see <see cref="HostStatics"/>).</summary>
+    internal static void ResetStatics()
+    {
+        sign = null;
+        ResetClickThrottle(ThrottleClock.Now);
+    }
 
     /// <summary>The content of a version file when its signature holds, otherwise null.</summary>
     public static byte[]? VerifyRsa(byte[]? bytes) =>

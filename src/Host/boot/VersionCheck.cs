@@ -38,6 +38,14 @@ public sealed class VersionCheck : Component
         DelUpdatePath = dataFolder + "/update_del";
     }
 
+    /// <summary>Forgets the folders and the version-file key (see <see cref="HostStatics"/>).</summary>
+    internal static void ResetStatics()
+    {
+        UpdatePath = "";
+        DelUpdatePath = "";
+        cfg_ras = null;
+    }
+
     /// <summary>Set once the clean-up routine has decided whether the update folder stays.</summary>
     internal bool CleanupDecided => _cleanupDecided;
 

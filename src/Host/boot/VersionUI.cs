@@ -20,8 +20,8 @@ public sealed class VersionUI : Component
     public static Transform? btn;
     public static Tween? tween;
 
-    /// <summary>Forgets the panel and the filler; tests call this between cases.</summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the panel and the filler (see <see cref="HostStatics"/>).</summary>
+    internal static void ResetStatics()
     {
         loadingPanelTrans = null;
         slider = null;

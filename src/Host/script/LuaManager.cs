@@ -121,11 +121,8 @@ public sealed class LuaManager : Component
         else resumeFunc?.Invoke();
     }
 
-    /// <summary>
-    /// Forgets the environment and every static, so that a test starts from a process without a
-    /// script host. The game itself never calls this: its environment lives until the process ends.
-    /// </summary>
-    internal static void ResetForTests()
+    /// <summary>Forgets the environment and every static (see <see cref="HostStatics"/>).</summary>
+    internal static void ResetStatics()
     {
         s_env?.Dispose();
         s_env = null;

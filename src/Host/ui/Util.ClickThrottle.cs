@@ -10,14 +10,14 @@ namespace Rook.Host.Boot;
 /// </summary>
 public static partial class Util
 {
-    /// <summary>The local wall clock the throttle reads; tests replace it to place clicks in time.</summary>
-    internal static Func<DateTime> WallClock = () => DateTime.Now;
+    /// <summary>The clock the throttle reads (<see cref="ThrottleClock"/>); tests replace it to place clicks in time.</summary>
+    internal static Func<DateTime> Clock = ThrottleClock.Now;
 
     /// <summary>Whether the throttle is on.</summary>
     public static bool m_bDoClickDetection;
 
     /// <summary>When the last click passed the time check; starts when <see cref="Util"/> is first used.</summary>
-    public static DateTime clickTime = WallClock();
+    public static DateTime clickTime = Clock();
 
     /// <summary>The minimum gap between two throttled clicks.</summary>
     public static TimeSpan timeSpan = TimeSpan.FromTicks(5000000);
@@ -40,7 +40,7 @@ public static partial class Util
         if (AllowsRepeatedClicks(gameObject)) return true;
         // A second registration on the object that was just clicked belongs to the same click.
         if (preGameObj == gameObject && preClickAction != clickAction) return true;
-        var now = WallClock();
+        var now = Clock();
         if (now - clickTime <= timeSpan) return false;
         clickTime = now;
         return true;
@@ -64,10 +64,10 @@ public static partial class Util
         preGameObj = clickedObject;
     }
 
-    /// <summary>Puts the throttle back to its state at start; tests call it between cases.</summary>
+    /// <summary>Puts the throttle back to its state at start, reading <paramref name="clock"/> from now on.</summary>
     internal static void ResetClickThrottle(Func<DateTime> clock)
     {
-        WallClock = clock;
+        Clock = clock;
         m_bDoClickDetection = false;
         clickTime = clock();
         timeSpan = TimeSpan.FromTicks(5000000);

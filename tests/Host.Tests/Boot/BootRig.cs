@@ -3,6 +3,7 @@ using Rook.Engine;
 using Rook.Host.Boot;
 using Rook.Host.Script;
 using Rook.Host.Tests.Script;
+using Rook.HostTestSupport;
 using Rook.TestSupport;
 
 namespace Rook.Host.Tests.Boot;
@@ -11,14 +12,12 @@ namespace Rook.Host.Tests.Boot;
 /// A headless player with a package folder and a persistent data folder laid out as an installed app
 /// with a hot-update folder, and the boot object once <see cref="Boot"/> runs.
 /// </summary>
-public sealed class BootRig : IDisposable
+public sealed class BootRig : HostStaticsScope
 {
     public const string InstalledVersion = "1.0.5";
 
     public BootRig(string? versionKey = null, string appVersion = InstalledVersion)
     {
-        LuaManager.ResetForTests();
-        VersionUI.ResetForTests();
         Scripts = new SignedScripts();
         var settings = Scripts.Settings.With(new Dictionary<string, string>
         {
@@ -99,12 +98,10 @@ public sealed class BootRig : IDisposable
     public string[] DeletionFolders() =>
         Directory.GetDirectories(Player.DataFolder, "update_del*").Select(Path.GetFileName).ToArray()!;
 
-    public void Dispose()
+    public override void Dispose()
     {
         WaitForDeletions();
-        LuaManager.ResetForTests();
-        VersionUI.ResetForTests();
-        HostContext.Reset();
+        base.Dispose();
         Player.Dispose();
         Scripts.Dispose();
     }

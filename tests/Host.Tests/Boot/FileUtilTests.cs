@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Rook.Host.Boot;
+using Rook.HostTestSupport;
 using Rook.TestSupport;
 
 namespace Rook.Host.Tests.Boot;
@@ -168,15 +169,15 @@ public class FileUtilTests : IDisposable
 }
 
 [Collection(HostStaticsCollection.Name)]
-public sealed class FileUtilWriteTests : IDisposable
+public sealed class FileUtilWriteTests : HostStaticsScope
 {
     private readonly TestPlayer _player = new();
 
     public FileUtilWriteTests() => HostContext.Player = _player.Player;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        HostContext.Reset();
+        base.Dispose();
         _player.Dispose();
     }
 

@@ -1,6 +1,7 @@
 using Rook.Engine;
 using Rook.Host.Boot;
 using Rook.Host.Script;
+using Rook.HostTestSupport;
 using Rook.Packager.Cli;
 using Rook.TestSupport;
 
@@ -8,21 +9,13 @@ namespace Rook.Host.Tests.Boot;
 
 /// <summary>A package folder and an update folder made by rook-pack, booted by the real boot component.</summary>
 [Collection(HostStaticsCollection.Name)]
-public sealed class PackagedBootTests : IDisposable
+public sealed class PackagedBootTests : HostStaticsScope
 {
     private readonly TempFolder _dir = new();
 
-    public PackagedBootTests()
+    public override void Dispose()
     {
-        LuaManager.ResetForTests();
-        VersionUI.ResetForTests();
-    }
-
-    public void Dispose()
-    {
-        LuaManager.ResetForTests();
-        VersionUI.ResetForTests();
-        HostContext.Reset();
+        base.Dispose();
         _dir.Dispose();
     }
 

@@ -13,13 +13,7 @@ public sealed class VersionUITests : IDisposable
     private const string CountingVer = "Ver = { calls = 0 } function Ver.again() Ver.calls = Ver.calls + 1 end";
     private readonly ScriptHost _host = new();
 
-    public VersionUITests() => VersionUI.ResetForTests();
-
-    public void Dispose()
-    {
-        VersionUI.ResetForTests();
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private Player Player => _host.Player.Player;
 

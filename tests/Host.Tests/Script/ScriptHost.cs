@@ -1,16 +1,16 @@
 using Rook.Engine;
 using Rook.Host.Boot;
 using Rook.Host.Script;
+using Rook.HostTestSupport;
 using Rook.TestSupport;
 
 namespace Rook.Host.Tests.Script;
 
 /// <summary>A headless player with signed scripts in its package and update folders and a script host on demand.</summary>
-public sealed class ScriptHost : IDisposable
+public sealed class ScriptHost : HostStaticsScope
 {
     public ScriptHost(IReadOnlyDictionary<string, string>? moreSettings = null)
     {
-        LuaManager.ResetForTests();
         Scripts = new SignedScripts();
         Player = new TestPlayer(settings: moreSettings == null ? Scripts.Settings : Scripts.Settings.With(moreSettings));
         HostContext.Player = Player.Player;
@@ -32,10 +32,9 @@ public sealed class ScriptHost : IDisposable
     /// <summary>Runs a chunk and gives its first result.</summary>
     public object? Eval(string code) => LuaManager.DoString(code) is { Length: > 0 } r ? r[0] : null;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        LuaManager.ResetForTests();
-        HostContext.Reset();
+        base.Dispose();
         Player.Dispose();
         Scripts.Dispose();
     }

@@ -1,6 +1,8 @@
 using Rook.Engine;
 using Rook.Host.Boot;
+using Rook.Host.Tests.Script;
 using Rook.Host.UI;
+using Rook.TestSupport;
 
 namespace Rook.Host.Tests.UI;
 
@@ -127,5 +129,60 @@ public sealed class ClickThrottleTests : IDisposable
 
         // The button on the object handles a click before the listener added after it.
         Assert.Equal("hook A;A;hook A", _s.Got);
+    }
+}
+
+/// <summary>The throttle on its own clock: the player's time, never the wall clock.</summary>
+[Collection(HostStaticsCollection.Name)]
+public sealed class ClickThrottleClockTests : IDisposable
+{
+    private readonly ScriptHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData(20, "A")]
+    [InlineData(40, "A;B")]
+    public void Clicks_are_apart_by_the_frames_between_them(int framesBetween, string expected)
+    {
+        _host.Package("main", "");
+        _host.Start();
+        var screen = new UiScreen(_host.Player.Player);
+        var a = screen.Widget<Button>("A", x: -150);
+        var b = screen.Widget<Button>("B", x: 150);
+        _host.Eval("""
+            got = {}
+            local function record(name) got[#got + 1] = name end
+            CS.Util.RegisterClick(CS.SceneObject.Find("A"), nil, record)
+            CS.Util.RegisterClick(CS.SceneObject.Find("B"), nil, record)
+            CS.Util.isDoClickDetection(true)
+            """);
+        _host.Player.StepFrames(60);
+
+        screen.Tap(a.SceneObject);
+        _host.Player.StepFrames(framesBetween);
+        screen.Tap(b.SceneObject);
+
+        Assert.Equal(expected, _host.Eval("return table.concat(got, ';')"));
+    }
+
+    [Fact]
+    public void Switching_between_a_player_and_the_process_clock_never_moves_the_time_back()
+    {
+        using var ahead = new TestPlayer();
+        ahead.StepFrames(3600, 1f);
+        var readings = new List<DateTime> { ThrottleClock.Now() };
+
+        HostContext.Player = ahead.Player;
+        readings.Add(ThrottleClock.Now());
+        ahead.StepFrame(1f);
+        readings.Add(ThrottleClock.Now());
+        HostContext.Player = _host.Player.Player;
+        readings.Add(ThrottleClock.Now());
+        HostStatics.Reset();
+        readings.Add(ThrottleClock.Now());
+
+        Assert.Equal(readings.Order(), readings);
+        Assert.True(readings[2] - readings[1] >= TimeSpan.FromSeconds(1), "a frame of the followed player moves the clock by its step");
     }
 }

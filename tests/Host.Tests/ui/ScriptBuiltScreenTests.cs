@@ -56,11 +56,7 @@ public sealed class ScriptBuiltScreenTests : IDisposable
         _clock.Advance(1);
     }
 
-    public void Dispose()
-    {
-        Util.ResetClickThrottle(() => DateTime.Now);
-        _host.Dispose();
-    }
+    public void Dispose() => _host.Dispose();
 
     private void Tap(string name)
     {

@@ -36,9 +36,5 @@ internal sealed class ScriptedScreen : IDisposable
     /// <summary>What <c>record</c> received so far, one entry per call.</summary>
     public string Got => (string)Lua("return table.concat(got, ';')")!;
 
-    public void Dispose()
-    {
-        Util.ResetClickThrottle(() => DateTime.Now);
-        Host.Dispose();
-    }
+    public void Dispose() => Host.Dispose();
 }

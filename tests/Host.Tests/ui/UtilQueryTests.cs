@@ -1,19 +1,20 @@
 using Rook.Engine;
 using Rook.Host.Boot;
+using Rook.HostTestSupport;
 using Rook.TestSupport;
 
 namespace Rook.Host.Tests.UI;
 
 [Collection(HostStaticsCollection.Name)]
-public sealed class UtilQueryTests : IDisposable
+public sealed class UtilQueryTests : HostStaticsScope
 {
     private readonly TestPlayer _player = new();
 
     public UtilQueryTests() => HostContext.Player = _player.Player;
 
-    public void Dispose()
+    public override void Dispose()
     {
-        HostContext.Reset();
+        base.Dispose();
         _player.Dispose();
     }
 
