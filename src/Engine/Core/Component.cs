@@ -14,7 +14,9 @@ namespace Rook.Engine;
 /// <item><see cref="OnFirstFrame"/> — once, before the first <see cref="OnFrame"/>, in the first frame that
 ///   starts after the component was created, and only while it is live.</item>
 /// <item><see cref="OnFrame"/> and <see cref="OnLateFrame"/> — every frame while live
-///   (see <see cref="Player"/> for where they sit in the frame).</item>
+///   (see <see cref="Player"/> for where they sit in the frame), in creation order. A frame calls the
+///   components that were live when its walk began, each at most once; a component that goes live
+///   during the walk is first called in the next frame.</item>
 /// <item><see cref="OnDisable"/> — when the component stops being live (disabled, object deactivated,
 ///   or about to be destroyed).</item>
 /// <item><see cref="OnDestroy"/> — once, at the end of the frame in which it or its object was destroyed,
@@ -60,6 +62,7 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool PendingDestroy { get; set; }
     internal long CreatedFrame { get; set; }
+    internal long CreationOrder { get; set; }
     internal int FrameSlot { get; set; } = -1;
     internal int LateFrameSlot { get; set; } = -1;
     internal bool WaitingForFirstFrame { get; set; }

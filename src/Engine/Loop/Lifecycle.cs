@@ -2,24 +2,25 @@ namespace Rook.Engine;
 
 /// <summary>
 /// Drives component lifecycle calls for one player: creation, going live and not, first-frame and
-/// per-frame lists, and destruction at the end of the frame. Lists changed while they are being walked
-/// are mended afterwards (removals leave a hole that is compacted once the walk is over), so the walk
-/// itself never allocates.
+/// per-frame lists, and destruction at the end of the frame. The per-frame lists keep creation order.
+/// Lists changed while they are being walked are mended afterwards: a removal leaves a hole, an addition
+/// goes past the end the walk stops at; once the walk is over holes are compacted and additions that
+/// arrived out of creation order are sorted in. The walk itself never allocates.
 /// </summary>
 internal sealed class Lifecycle
 {
     private readonly Player _player;
-    private readonly List<Component?> _frame = [];
-    private readonly List<Component?> _lateFrame = [];
+    private static readonly Comparison<Component?> ByCreation = static (a, b) => a!.CreationOrder.CompareTo(b!.CreationOrder);
+    private readonly WalkList _frame = new(late: false);
+    private readonly WalkList _lateFrame = new(late: true);
     private readonly List<Component> _firstFrameQueue = [];
     private readonly List<SceneObject> _objectsToDestroy = [];
     private readonly List<Component> _componentsToDestroy = [];
-    private bool _frameHoles;
-    private bool _lateFrameHoles;
+    private long _created;
 
     public Lifecycle(Player player) => _player = player;
 
-    public int LiveFrameCount => _frame.Count;
+    public int LiveFrameCount => _frame.Items.Count;
 
     public void OnComponentAdded(Component c)
     {
@@ -74,6 +75,7 @@ internal sealed class Lifecycle
         if (c.Created || c is Transform) return;
         c.Created = true;
         c.CreatedFrame = _player.Time.FrameCount;
+        c.CreationOrder = ++_created;
         c.WaitingForFirstFrame = true;
         _firstFrameQueue.Add(c);
         Call(c, static x => x.InvokeCreate());
@@ -126,86 +128,97 @@ internal sealed class Lifecycle
         _firstFrameQueue.RemoveRange(write, _firstFrameQueue.Count - write);
     }
 
-    public void RunFrame()
-    {
-        for (var i = 0; i < _frame.Count; i++)
-        {
-            var c = _frame[i];
-            if (c == null) continue;
-            try
-            {
-                c.InvokeFrame();
-            }
-            catch (Exception ex)
-            {
-                ReportFailure(c, ex);
-            }
-        }
-        if (_frameHoles) Compact(_frame, late: false, ref _frameHoles);
-    }
+    public void RunFrame() => Walk(_frame, static c => c.InvokeFrame());
 
-    public void RunLateFrame()
+    public void RunLateFrame() => Walk(_lateFrame, static c => c.InvokeLateFrame());
+
+    private void Walk(WalkList list, Action<Component> call)
     {
-        for (var i = 0; i < _lateFrame.Count; i++)
+        list.Mend();
+        var items = list.Items;
+        // Components scheduled during the walk land past this end and wait for the next frame.
+        var end = items.Count;
+        for (var i = 0; i < end; i++)
         {
-            var c = _lateFrame[i];
+            var c = items[i];
             if (c == null) continue;
             try
             {
-                c.InvokeLateFrame();
+                call(c);
             }
             catch (Exception ex)
             {
                 ReportFailure(c, ex);
             }
         }
-        if (_lateFrameHoles) Compact(_lateFrame, late: true, ref _lateFrameHoles);
+        list.Mend();
     }
 
     private void Schedule(Component c)
     {
         var type = c.GetType();
-        if (c.FrameSlot < 0 && ComponentTypeInfo.HasFrame(type))
-        {
-            c.FrameSlot = _frame.Count;
-            _frame.Add(c);
-        }
-        if (c.LateFrameSlot < 0 && ComponentTypeInfo.HasLateFrame(type))
-        {
-            c.LateFrameSlot = _lateFrame.Count;
-            _lateFrame.Add(c);
-        }
+        if (c.FrameSlot < 0 && ComponentTypeInfo.HasFrame(type)) c.FrameSlot = _frame.Add(c);
+        if (c.LateFrameSlot < 0 && ComponentTypeInfo.HasLateFrame(type)) c.LateFrameSlot = _lateFrame.Add(c);
     }
 
     private void Unschedule(Component c)
     {
         if (c.FrameSlot >= 0)
         {
-            _frame[c.FrameSlot] = null;
+            _frame.Remove(c.FrameSlot);
             c.FrameSlot = -1;
-            _frameHoles = true;
         }
         if (c.LateFrameSlot >= 0)
         {
-            _lateFrame[c.LateFrameSlot] = null;
+            _lateFrame.Remove(c.LateFrameSlot);
             c.LateFrameSlot = -1;
-            _lateFrameHoles = true;
         }
     }
 
-    private static void Compact(List<Component?> list, bool late, ref bool holes)
+    /// <summary>
+    /// A per-frame list with the slot of each component in it. Removal leaves a hole; addition appends;
+    /// <see cref="Mend"/> compacts the holes and restores creation order, renumbering the slots.
+    /// </summary>
+    private sealed class WalkList(bool late)
     {
-        var write = 0;
-        for (var i = 0; i < list.Count; i++)
+        private bool _holes;
+        private bool _unordered;
+        private long _latestCreation;
+
+        public List<Component?> Items { get; } = [];
+
+        public int Add(Component c)
         {
-            var c = list[i];
-            if (c == null) continue;
-            if (late) c.LateFrameSlot = write;
-            else c.FrameSlot = write;
-            list[write++] = c;
+            if (c.CreationOrder < _latestCreation) _unordered = true;
+            else _latestCreation = c.CreationOrder;
+            Items.Add(c);
+            return Items.Count - 1;
         }
-        list.RemoveRange(write, list.Count - write);
-        holes = false;
+
+        public void Remove(int slot)
+        {
+            Items[slot] = null;
+            _holes = true;
+        }
+
+        public void Mend()
+        {
+            if (!_holes && !_unordered) return;
+            var write = 0;
+            for (var i = 0; i < Items.Count; i++)
+            {
+                if (Items[i] is { } c) Items[write++] = c;
+            }
+            Items.RemoveRange(write, Items.Count - write);
+            if (_unordered) Items.Sort(ByCreation);
+            for (var i = 0; i < Items.Count; i++)
+            {
+                if (late) Items[i]!.LateFrameSlot = i;
+                else Items[i]!.FrameSlot = i;
+            }
+            _holes = false;
+            _unordered = false;
+        }
     }
 
     public void MarkForDestroy(SceneObject obj)

@@ -98,6 +98,55 @@ public sealed class LifecycleTests : IDisposable
         Assert.False(bad.IsDestroyed);
     }
 
+    [Theory]
+    [InlineData(true, "b:toggles a")]
+    [InlineData(false, "a:frame;b:toggles a")]
+    public void A_component_toggled_during_the_walk_runs_at_most_once_and_keeps_its_place(bool togglerFirst, string firstFrame)
+    {
+        var aObj = new SceneObject(Player, "a");
+        var bObj = new SceneObject(Player, "b");
+        var toggler = togglerFirst ? bObj.AddComponent<Toggler>() : null;
+        var a = aObj.AddComponent<FrameOnly>();
+        toggler ??= bObj.AddComponent<Toggler>();
+        toggler.Target = a;
+        _t.StepFrame();
+        _journal.Clear();
+
+        toggler.Armed = true;
+        _t.StepFrame();
+        Assert.Equal(firstFrame, string.Join(";", _journal));
+        _journal.Clear();
+
+        toggler.Armed = false;
+        _t.StepFrame();
+        Assert.Equal(togglerFirst ? ["b:frame", "a:frame"] : ["a:frame", "b:frame"], _journal);
+    }
+
+    private sealed class FrameOnly : Component
+    {
+        protected override void OnFrame() => Recorder.Journal.Add($"{Name}:frame");
+    }
+
+    /// <summary>Disables and re-enables its target inside its own frame call while armed.</summary>
+    private sealed class Toggler : Component
+    {
+        public Component? Target { get; set; }
+
+        public bool Armed { get; set; }
+
+        protected override void OnFrame()
+        {
+            if (!Armed)
+            {
+                Recorder.Journal.Add($"{Name}:frame");
+                return;
+            }
+            Recorder.Journal.Add($"{Name}:toggles {Target!.Name}");
+            Target.Enabled = false;
+            Target.Enabled = true;
+        }
+    }
+
     private sealed class Spawner : Component
     {
         protected override void OnFrame()
