@@ -15,13 +15,18 @@ namespace Rook.DevServices;
 /// </summary>
 public sealed class DevServiceHost : IAsyncDisposable
 {
+    /// <summary>How long requests still running when the host stops may take before they are cut off.</summary>
+    private static readonly TimeSpan StopGrace = TimeSpan.FromSeconds(1.5);
+
     private readonly WebApplication _app;
     private readonly ListenerAddress _http;
+    private readonly IDevService[] _services;
 
-    private DevServiceHost(WebApplication app, ListenerAddress http, GameService game, UpdateFileServer updates)
+    private DevServiceHost(WebApplication app, ListenerAddress http, IDevService[] services, GameService game, UpdateFileServer updates)
     {
         _app = app;
         _http = http;
+        _services = services;
         Game = game;
         Updates = updates;
     }
@@ -53,9 +58,14 @@ public sealed class DevServiceHost : IAsyncDisposable
     /// <summary>Completes when the host is asked to stop (Ctrl+C when run alone).</summary>
     public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
 
+    /// <summary>Stops within about two seconds: game connections are closed first, running requests get a short grace.</summary>
     public async ValueTask DisposeAsync()
     {
-        await _app.StopAsync().ConfigureAwait(false);
+        foreach (var service in _services) service.OnStopping();
+        using (var grace = new CancellationTokenSource(StopGrace))
+        {
+            await _app.StopAsync(grace.Token).ConfigureAwait(false);
+        }
         await _app.DisposeAsync().ConfigureAwait(false);
     }
 
@@ -78,11 +88,11 @@ public sealed class DevServiceHost : IAsyncDisposable
 
         var app = builder.Build();
         foreach (var service in services) service.MapEndpoints(app);
-        return new DevServiceHost(app, http, game, updates);
+        return new DevServiceHost(app, http, services, game, updates);
     }
 
     private void AnnounceStarted()
     {
-        foreach (var service in new IDevService[] { Game, Updates }) service.OnStarted(HttpBaseAddress);
+        foreach (var service in _services) service.OnStarted(HttpBaseAddress);
     }
 }

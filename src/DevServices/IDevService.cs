@@ -17,4 +17,9 @@ internal interface IDevService
 
     /// <summary>Called once the host listens, with the address of its HTTP listener.</summary>
     void OnStarted(Uri httpBaseAddress);
+
+    /// <summary>Called when the host is about to stop: close what would otherwise keep the stop waiting on clients.</summary>
+    void OnStopping()
+    {
+    }
 }

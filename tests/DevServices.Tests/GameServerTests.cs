@@ -240,3 +240,40 @@ public sealed class GameServerTests : IAsyncLifetime
         public void Dispose() => tcp.Dispose();
     }
 }
+
+/// <summary>Stopping the development services while clients still hold connections.</summary>
+public sealed class DevServiceStopTests
+{
+    [Fact]
+    public async Task Stopping_closes_open_game_connections_instead_of_waiting_for_their_clients()
+    {
+        var services = await DevServiceHost.StartAsync();
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync(services.Game.EndPoint).WaitAsync(TimeSpan.FromSeconds(30));
+        var stream = tcp.GetStream();
+        await stream.WriteAsync(FrameFormat.Encode(GameProtocol.Login, [0, 0, 0, 0], Encoding.UTF8.GetBytes("Ada")));
+        await stream.ReadExactlyAsync(new byte[FrameFormat.HeaderLength]).AsTask().WaitAsync(TimeSpan.FromSeconds(30));
+
+        // Kestrel alone waits 30 s for such a connection; a hang shows as the stop not finishing here.
+        await services.DisposeAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(15));
+
+        Assert.True(await ClosedAsync(stream), "the client's connection was closed");
+    }
+
+    /// <summary>Reads until the peer closes (an end of stream or a reset) and says whether it did.</summary>
+    private static async Task<bool> ClosedAsync(NetworkStream stream)
+    {
+        var rest = new byte[1024];
+        try
+        {
+            while (await stream.ReadAsync(rest).AsTask().WaitAsync(TimeSpan.FromSeconds(15)) > 0)
+            {
+            }
+            return true;
+        }
+        catch (IOException e) when (e.InnerException is SocketException { SocketErrorCode: SocketError.ConnectionReset })
+        {
+            return true;
+        }
+    }
+}

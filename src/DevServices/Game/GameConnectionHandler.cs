@@ -4,11 +4,12 @@ using Microsoft.Extensions.Logging;
 namespace Rook.DevServices.Game;
 
 /// <summary>Kestrel's entry for each game connection: reads frames and hands them to the connection's session.</summary>
-internal sealed class GameConnectionHandler(GameTraffic traffic, ILogger<GameConnectionHandler> logger) : ConnectionHandler
+internal sealed class GameConnectionHandler(GameTraffic traffic, GameConnections connections, ILogger<GameConnectionHandler> logger) : ConnectionHandler
 {
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
         var id = traffic.Opened();
+        connections.Add(id, connection);
         var session = new GameSession(id, connection.Transport.Output);
         var input = connection.Transport.Input;
         try
@@ -34,7 +35,7 @@ internal sealed class GameConnectionHandler(GameTraffic traffic, ILogger<GameCon
         }
         catch (OperationCanceledException)
         {
-            // The client went away.
+            // The client went away, or the server is stopping and aborted the connection.
         }
         catch (ConnectionResetException)
         {
@@ -42,6 +43,7 @@ internal sealed class GameConnectionHandler(GameTraffic traffic, ILogger<GameCon
         }
         finally
         {
+            connections.Remove(id);
             traffic.Closed();
         }
     }

@@ -35,7 +35,13 @@ public sealed class GameService : IDevService
     /// <summary>What the server has received.</summary>
     public GameTraffic Traffic { get; } = new();
 
-    void IDevService.ConfigureServices(WebApplicationBuilder builder) => builder.Services.AddSingleton(Traffic);
+    private readonly GameConnections _connections = new();
+
+    void IDevService.ConfigureServices(WebApplicationBuilder builder)
+    {
+        builder.Services.AddSingleton(Traffic);
+        builder.Services.AddSingleton(_connections);
+    }
 
     void IDevService.ConfigureListeners(KestrelServerOptions kestrel)
     {
@@ -55,4 +61,6 @@ public sealed class GameService : IDevService
     void IDevService.MapEndpoints(WebApplication app) => GameHttpEndpoint.Map(app, Traffic);
 
     void IDevService.OnStarted(Uri httpBaseAddress) => _httpUrl = new Uri(httpBaseAddress, GameHttpEndpoint.Path);
+
+    void IDevService.OnStopping() => _connections.AbortAll();
 }
