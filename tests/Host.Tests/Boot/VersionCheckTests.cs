@@ -232,6 +232,25 @@ public class VersionCheckTests
     }
 
     [Fact]
+    public void The_boot_screen_shows_no_retry_button_until_the_scripts_ask_for_it()
+    {
+        using var rig = new BootRig();
+        rig.Player.Player.App.Reachability = Reachability.NotReachable;
+        rig.Boot();
+        var retry = rig.Player.Player.Scene.Find("LoadingPanel")!.Transform.Find("btnRetry")!.SceneObject;
+
+        rig.Player.StepFrame();
+        Assert.False(retry.ActiveInHierarchy, "while the boot waits for the network");
+
+        rig.Player.Player.App.Reachability = Reachability.CarrierData;
+        rig.Player.StepUntil(() => VersionUI.btn != null, maxFrames: 60);
+        Assert.False(retry.ActiveInHierarchy, "once the loading screen is set up");
+
+        VersionUI.showTryAgainCheckUpate();
+        Assert.True(retry.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void The_hand_over_adds_the_loading_screen_the_downloader_and_the_script_host_in_that_order()
     {
         using var rig = new BootRig();
