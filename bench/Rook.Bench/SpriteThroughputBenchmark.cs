@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Rook.Desktop.Benchmarks;
+using Rook.Bench.Desktop;
 
 namespace Rook.Bench;
 

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Rook.Desktop.Launch;
-using Rook.Desktop.Startup;
 using Rook.Engine;
 using Rook.Host;
 using Rook.Host.Boot;
 using Rook.HostTestSupport;
+using Rook.Play.Launch;
+using Rook.Play.Startup;
 using Rook.TestSupport;
 
 namespace Rook.EndToEnd.Tests;
@@ -38,7 +38,7 @@ public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
     public static SampleGame Start()
     {
         var build = new TempFolder("rook-e2e-build");
-        return new SampleGame(DevGame.Start(PackageLocator.Resolve(null), build.Path, TextWriter.Null), build);
+        return new SampleGame(DevGame.Start(GameFolderLocator.Find(), build.Path, TextWriter.Null), build);
     }
 
     public TestPlayer Run => _run ?? throw new InvalidOperationException("Not started");

@@ -8,13 +8,11 @@ public sealed class CommandLineException(string message) : Exception(message);
 /// <summary>Parses the desktop player's command line.</summary>
 public static class CommandLine
 {
-    public const string Usage = """
-        Usage: rook-desktop [options]
-          --package DIR        a built package folder to run as it is (default: build the repository's
-                               game folder into out/ and start the development services)
-          --build DIR          where the game folder is built (default: out/ beside it)
-          --slow-updates       the development update server sends slowly, to watch the loading screen
-          --no-dev-services    do not start the development services; give --settings for real servers
+    public const string Usage = "Usage: rook-desktop [options]\n" + Options;
+
+    /// <summary>The player's options, one per line, for this usage text and the launcher's.</summary>
+    public const string Options = """
+          --package DIR        the built package folder to run (default: the "package" folder beside the player)
           --settings FILE      a JSON object of "game." settings, e.g. {"game.serverHost": "..."}
           --data DIR           the persistent data folder (default: the user's local app data)
           --scene NAME         start with scenes/NAME.json (default: boot, the sample game's first scene)
@@ -39,9 +37,6 @@ public static class CommandLine
             options = arg switch
             {
                 "--package" => options with { PackageFolder = Value() },
-                "--no-dev-services" => options with { NoDevServices = true },
-                "--build" => options with { BuildFolder = Value() },
-                "--slow-updates" => options with { SlowUpdates = true },
                 "--settings" => options with { SettingsFile = Value() },
                 "--data" => options with { DataFolder = Value() },
                 "--scene" => options with { Scene = SceneName(Value()) },

@@ -6,17 +6,8 @@ public sealed record DesktopOptions
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
 
-    /// <summary>A built package folder to run as it is; null to build the repository's game folder.</summary>
+    /// <summary>The built package folder to run; null for the "package" folder beside the player.</summary>
     public string? PackageFolder { get; init; }
-
-    /// <summary>Do not start the development services in-process (use <see cref="SettingsFile"/> for real servers).</summary>
-    public bool NoDevServices { get; init; }
-
-    /// <summary>Where the game folder is built; null for out/ beside it.</summary>
-    public string? BuildFolder { get; init; }
-
-    /// <summary>The update file server sends slowly, so the loading screen can be watched.</summary>
-    public bool SlowUpdates { get; init; }
 
     /// <summary>A JSON file of "game." settings (service addresses) laid over the package's settings.</summary>
     public string? SettingsFile { get; init; }

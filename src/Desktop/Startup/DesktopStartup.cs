@@ -1,57 +1,43 @@
 using System.Text.Json;
 using Rook.Desktop.Input;
-using Rook.Desktop.Launch;
 using Rook.Engine;
 using Rook.Host;
-using Rook.Packager.Cli;
 
 namespace Rook.Desktop.Startup;
 
 /// <summary>
-/// Turns the options into a running game: builds or finds the package, starts the development services
-/// unless told not to, makes the player, attaches the host, loads the start scene and hands the player
-/// to the window (or to the headless loop).
+/// Turns the options into a running game: finds the package, makes the player with the settings laid
+/// over the package's, attaches the host, loads the start scene and hands the player to the window (or to
+/// the headless loop).
 /// </summary>
 public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
 {
     /// <summary>The scene a package starts with when the command line names none.</summary>
     public const string DefaultScene = "boot";
 
-    /// <summary>Where the repository's game folder is built, beside it.</summary>
-    public const string BuildFolder = "out";
-
-    /// <summary>Runs the game to its end and returns the process's exit code.</summary>
-    public int Run()
-    {
-        DevGame? dev = null;
-        try
-        {
-            return Play(ref dev);
-        }
-        finally
-        {
-            // The services run until the game ends; the process is about to exit, so waiting here is fine.
-            dev?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        }
-    }
-
-    private int Play(ref DevGame? dev)
+    /// <summary>
+    /// Runs the game to its end and returns the process's exit code. <paramref name="runtimeSettings"/>
+    /// are laid over the package's settings (and the settings file over them); <paramref name="prepare"/>
+    /// sees the player before its first scene loads.
+    /// </summary>
+    public int Run(IReadOnlyDictionary<string, string>? runtimeSettings = null, Action<Player>? prepare = null)
     {
         Player player;
         IReadOnlyList<ScriptedInput> input;
         try
         {
             input = options.InputFile == null ? [] : InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile);
-            var (package, runtimeSettings) = PreparePackage(out dev);
-            player = CreatePlayer(package, runtimeSettings);
+            var package = PackageLocator.Resolve(options.PackageFolder);
+            player = CreatePlayer(package, Settings(runtimeSettings));
         }
-        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException or UsageException or JsonException)
+        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException or JsonException)
         {
             errors.WriteLine(ex.Message);
             return ExitCodes.StartFailed;
         }
         using (player)
         {
+            prepare?.Invoke(player);
             try
             {
                 player.Scenes.Load(options.Scene ?? DefaultScene);
@@ -73,41 +59,15 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
         }
     }
 
-    /// <summary>
-    /// The package to run and the "game." settings to lay over its own: a named package runs as it is;
-    /// otherwise the repository's game folder is built into out/ and, unless switched off, the
-    /// development services start and their addresses become settings.
-    /// </summary>
-    private (string Package, Dictionary<string, string> Settings) PreparePackage(out DevGame? dev)
+    private Dictionary<string, string> Settings(IReadOnlyDictionary<string, string>? runtimeSettings)
     {
-        dev = null;
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
-        string package;
-        if (options.PackageFolder != null)
-        {
-            package = PackageLocator.Resolve(options.PackageFolder);
-        }
-        else
-        {
-            var game = PackageLocator.Resolve(null);
-            var output = options.BuildFolder ?? Path.Combine(Path.GetDirectoryName(game)!, BuildFolder);
-            if (options.NoDevServices)
-            {
-                package = DevGame.BuildPackage(game, output, Console.Out);
-            }
-            else
-            {
-                dev = DevGame.Start(game, output, Console.Out);
-                if (options.SlowUpdates) dev.Updates.Mode = DevGame.SlowServing;
-                package = dev.PackageFolder;
-                foreach (var (key, value) in dev.RuntimeSettings) settings[key] = value;
-            }
-        }
+        foreach (var (key, value) in runtimeSettings ?? new Dictionary<string, string>()) settings[key] = value;
         if (options.SettingsFile != null)
         {
             foreach (var (key, value) in ReadSettingsFile(options.SettingsFile)) settings[key] = value;
         }
-        return (package, settings);
+        return settings;
     }
 
     /// <summary>A JSON object of settings; values are strings or numbers.</summary>
@@ -135,12 +95,11 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
         {
             PackageFolder = packageFolder,
             PersistentDataFolder = options.DataFolder,
-            Settings = settings is { Count: > 0 } ? Settings.Load(packageFolder).With(settings) : null,
+            Settings = settings is { Count: > 0 } ? Engine.Settings.Load(packageFolder).With(settings) : null,
             Clock = options.Frames == null ? new RealClock() : null,
             LogToConsole = true,
         });
         HostContext.Attach(player);
-        player.ComponentKinds.RegisterAssembly(typeof(DesktopStartup).Assembly);
         player.Screen.Width = options.Width;
         player.Screen.Height = options.Height;
         if (options.Offline) player.App.Reachability = Reachability.NotReachable;

@@ -1,15 +1,12 @@
 namespace Rook.Desktop.Startup;
 
-/// <summary>Finds the package folder to run when the command line names none.</summary>
+/// <summary>Finds the package folder the player runs.</summary>
 public static class PackageLocator
 {
-    public const string GameFolderName = "game";
-    private const string SolutionFile = "Rook.sln";
+    /// <summary>The folder beside the player that holds its package when the command line names none.</summary>
+    public const string BesideThePlayer = "package";
 
-    /// <summary>
-    /// The named folder, or else the repository's game folder, found from the working directory and then
-    /// from where the program lies (so that `dotnet run` works from anywhere inside a clone).
-    /// </summary>
+    /// <summary>The named folder, or else the "package" folder beside the player.</summary>
     public static string Resolve(string? named)
     {
         if (named != null)
@@ -17,14 +14,9 @@ public static class PackageLocator
             var full = Path.GetFullPath(named);
             return Directory.Exists(full) ? full : throw new DirectoryNotFoundException($"Package folder {full} does not exist");
         }
-        foreach (var start in new[] { Environment.CurrentDirectory, AppContext.BaseDirectory })
-        {
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-            {
-                var game = Path.Combine(dir.FullName, GameFolderName);
-                if (File.Exists(Path.Combine(dir.FullName, SolutionFile)) && Directory.Exists(game)) return game;
-            }
-        }
-        throw new DirectoryNotFoundException($"No package folder given (--package DIR) and no {GameFolderName} folder found in a Rook repository above {Environment.CurrentDirectory}");
+        var beside = Path.Combine(AppContext.BaseDirectory, BesideThePlayer);
+        return Directory.Exists(beside)
+            ? beside
+            : throw new DirectoryNotFoundException($"No package folder given (--package DIR, a folder built by rook-pack) and none at {beside}");
     }
 }

@@ -15,14 +15,11 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = CommandLine.Parse(["--package", "pkg", "--data", "d", "--scene", "menu", "--size", "720x1280", "--frames", "3", "--screenshot", "s.png", "--offline", "--no-dev-services", "--settings", "real.json", "--build", "b", "--slow-updates"]);
+        var options = CommandLine.Parse(["--package", "pkg", "--data", "d", "--scene", "menu", "--size", "720x1280", "--frames", "3", "--screenshot", "s.png", "--offline", "--settings", "real.json"]);
         Assert.Equal(new DesktopOptions
         {
             PackageFolder = "pkg",
-            NoDevServices = true,
             SettingsFile = "real.json",
-            BuildFolder = "b",
-            SlowUpdates = true,
             DataFolder = "d",
             Scene = "menu",
             Width = 720,
@@ -51,6 +48,7 @@ public class CommandLineTests
     [InlineData("--scene /etc/passwd", "--scene")]
     [InlineData("--headless --screenshot s.png", "--screenshot needs a window")]
     [InlineData("--fullscreen", "Unknown option --fullscreen")]
+    [InlineData("--no-dev-services", "Unknown option --no-dev-services")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));

@@ -1,5 +1,5 @@
 using Rook.Desktop.Startup;
-using Rook.Desktop.Tests.Window;
+using Rook.TestSupport.Window;
 using Rook.TestSupport;
 
 namespace Rook.Desktop.Tests.Startup;
@@ -18,7 +18,7 @@ public class StartupTests
     public void Headless_runs_the_frames_and_exits_cleanly()
     {
         using var folder = Package();
-        var result = DesktopRun.Start(null, "--headless", "--frames", "30", "--package", folder.Combine("package"), "--data", folder.Combine("data"));
+        var result = PlayerProcess.Desktop.Start(null, "--headless", "--frames", "30", "--package", folder.Combine("package"), "--data", folder.Combine("data"));
         Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
         Assert.True(File.Exists(folder.Combine("data", "log.txt")), "the player keeps its log in the data folder");
     }
@@ -26,13 +26,14 @@ public class StartupTests
     [Theory]
     [InlineData("--scene missing", "scenes/missing.json")]
     [InlineData("--package /no/such/folder", "/no/such/folder does not exist")]
+    [InlineData("", "No package folder given (--package DIR")]
     public void A_start_that_cannot_work_fails_and_says_why(string args, string message)
     {
         using var folder = Package();
         string[] common = ["--headless", "--frames", "1", "--data", folder.Combine("data")];
-        var extra = args.Split(' ');
-        var withPackage = extra[0] == "--package" ? extra : [.. extra, "--package", folder.Combine("package")];
-        var result = DesktopRun.Start(null, [.. common, .. withPackage]);
+        var extra = args.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var withPackage = extra.Length == 0 || extra[0] == "--package" ? extra : [.. extra, "--package", folder.Combine("package")];
+        var result = PlayerProcess.Desktop.Start(null, [.. common, .. withPackage]);
         Assert.Equal(ExitCodes.StartFailed, result.ExitCode);
         Assert.Contains(message, result.All);
     }
@@ -46,7 +47,6 @@ public class StartupTests
         var options = new DesktopOptions { Width = 720, Height = 1280, Offline = offline, Frames = 1, DataFolder = folder.Combine("data") };
         using var player = new DesktopStartup(options, TextWriter.Null).CreatePlayer(folder.Combine("package"));
         Assert.Equal((720, 1280, reachability), (player.Screen.Width, player.Screen.Height, player.App.Reachability));
-        Assert.NotNull(player.ComponentKinds.Find(nameof(Rook.Desktop.Showcase.ClickLamp)));
     }
 
     [Theory]
@@ -55,7 +55,7 @@ public class StartupTests
     public void Without_a_display_the_window_fails_cleanly_and_says_what_to_do(string? display, string message)
     {
         using var folder = Package();
-        var result = DesktopRun.Start(display, "--frames", "1", "--package", folder.Combine("package"), "--data", folder.Combine("data"));
+        var result = PlayerProcess.Desktop.Start(display, "--frames", "1", "--package", folder.Combine("package"), "--data", folder.Combine("data"));
         Assert.Equal(ExitCodes.StartFailed, result.ExitCode);
         Assert.Contains(message, result.Errors);
         Assert.Contains("--headless", result.Errors);
@@ -64,7 +64,7 @@ public class StartupTests
     [Fact]
     public void A_bad_command_line_shows_the_usage()
     {
-        var result = DesktopRun.Start(null, "--size", "big");
+        var result = PlayerProcess.Desktop.Start(null, "--size", "big");
         Assert.Equal(ExitCodes.BadCommandLine, result.ExitCode);
         Assert.Contains("--size wants WIDTHxHEIGHT", result.Errors);
         Assert.Contains("Usage:", result.Errors);

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Rook.Desktop.Input;
-using Rook.Desktop.Showcase;
+using Rook.Play.Showcase;
 using Rook.Desktop.Startup;
+using Rook.Play.Startup;
 using Rook.TestSupport;
+using Rook.TestSupport.Window;
 
-namespace Rook.Desktop.Tests.Window;
+namespace Rook.Play.Tests.Window;
 
 /// <summary>The showcase scene in a real window (under Xvfb), as a player sees it.</summary>
 [Collection(WindowCollection.Name)]
@@ -17,7 +19,7 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
     private static readonly (byte, byte, byte) LampLit = (77, 230, 102);
     private static readonly (byte, byte, byte) Background = (0x1E, 0x2A, 0x3A);
 
-    private static string GameFolder => PackageLocator.Resolve(null);
+    private static string GameFolder => GameFolderLocator.Find();
 
     /// <summary>Where a point of the showcase's 640×1136 canvas (from its centre, y up) lands in a window, in pixels from its top-left.</summary>
     private static (int X, int Y) OnWindow(Vector2 canvas, int width, int height)
@@ -26,16 +28,16 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
         return ((int)MathF.Round(width / 2f + canvas.X * scale), (int)MathF.Round(height / 2f - canvas.Y * scale));
     }
 
-    private (DesktopResult Result, Screenshot Shot) Run(int frames, string? input = null, params string[] extra) =>
+    private (PlayerResult Result, Screenshot Shot) Run(int frames, string? input = null, params string[] extra) =>
         Run(new Dictionary<string, string>(), frames, input, extra);
 
-    private (DesktopResult Result, Screenshot Shot) Run(IReadOnlyDictionary<string, string> environment, int frames, string? input, params string[] extra)
+    private (PlayerResult Result, Screenshot Shot) Run(IReadOnlyDictionary<string, string> environment, int frames, string? input, params string[] extra)
     {
         Assert.True(display.Problem == null, display.Problem);
         var shot = _folder.Combine("shot.png");
         List<string> args = ["--package", GameFolder, "--data", _folder.Combine("data"), "--scene", "showcase", "--frames", frames.ToString(), "--screenshot", shot, .. extra];
         if (input != null) args.AddRange(["--input", _folder.Write("input.txt", input)]);
-        var result = DesktopRun.Start(display.Display, environment, [.. args]);
+        var result = PlayerProcess.Launcher.Start(display.Display, environment, [.. args]);
         Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
         Assert.DoesNotContain("[ERROR]", result.All);
         Assert.True(File.Exists(shot), "no screenshot written:\n" + result.All);

@@ -1,6 +1,6 @@
 using Rook.Engine;
 
-namespace Rook.Desktop.Showcase;
+namespace Rook.Play.Showcase;
 
 /// <summary>
 /// The showcase button's answer to a click: the lamp beside it lights, a line goes to the log and the

@@ -1,6 +1,7 @@
 using Rook.TestSupport;
+using Rook.TestSupport.Window;
 
-namespace Rook.Desktop.Tests.Window;
+namespace Rook.Play.Tests.Window;
 
 /// <summary>
 /// The play command in a real window (under Xvfb): the game folder built, the development services
@@ -21,7 +22,7 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
     {
         Assert.True(display.Problem == null, display.Problem);
         var shot = _folder.Combine("shot.png");
-        var result = DesktopRun.Start(display.Display, ["--build", _folder.Combine("build"), "--data", _folder.Combine("data"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, .. extra]);
+        var result = PlayerProcess.Launcher.Start(display.Display, ["--build", _folder.Combine("build"), "--data", _folder.Combine("data"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, .. extra]);
         Assert.True(result.ExitCode == 0, result.All);
         Assert.DoesNotContain("[ERROR]", result.All);
         return new Screenshot(shot);

@@ -1,6 +1,6 @@
 using StbImageSharp;
 
-namespace Rook.Desktop.Tests.Window;
+namespace Rook.TestSupport.Window;
 
 /// <summary>A screenshot's pixels, read back from the PNG file the player wrote. (0, 0) is the top-left pixel.</summary>
 public sealed class Screenshot

@@ -1,25 +1,32 @@
 using System.Diagnostics;
 using System.Text;
+using Xunit;
 
-namespace Rook.Desktop.Tests.Window;
+namespace Rook.TestSupport.Window;
 
-/// <summary>What a finished run of the desktop player printed and returned.</summary>
-public sealed record DesktopResult(int ExitCode, string Output, string Errors)
+/// <summary>What a finished run of a player program printed and returned.</summary>
+public sealed record PlayerResult(int ExitCode, string Output, string Errors)
 {
     public string All => Output + Errors;
 }
 
-/// <summary>Runs the desktop player as its own process, as a person would start it.</summary>
-public static class DesktopRun
+/// <summary>Runs a player program (the desktop player or the launcher) as its own process, as a person would start it.</summary>
+public sealed class PlayerProcess(string assemblyFile)
 {
+    /// <summary>The desktop player, which runs a built package.</summary>
+    public static readonly PlayerProcess Desktop = new("Rook.Desktop.dll");
+
+    /// <summary>The development launcher, which builds the game folder and starts the development services.</summary>
+    public static readonly PlayerProcess Launcher = new("Rook.Play.dll");
+
     // Software GL on a busy machine can be slow to start; this only bounds a player that hangs.
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(3);
 
-    public static DesktopResult Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
+    public PlayerResult Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
 
-    public static DesktopResult Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public PlayerResult Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
     {
-        var player = Path.Combine(AppContext.BaseDirectory, "Rook.Desktop.dll");
+        var player = Path.Combine(AppContext.BaseDirectory, assemblyFile);
         var start = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -43,9 +50,9 @@ public static class DesktopRun
         {
             process.Kill(entireProcessTree: true);
             process.WaitForExit(10_000);
-            Assert.Fail($"The desktop player did not finish within {Limit.TotalMinutes} minutes:\n{output}{errors}");
+            Assert.Fail($"{assemblyFile} did not finish within {Limit.TotalMinutes} minutes:\n{output}{errors}");
         }
         process.WaitForExit();
-        lock (output) lock (errors) return new DesktopResult(process.ExitCode, output.ToString(), errors.ToString());
+        lock (output) lock (errors) return new PlayerResult(process.ExitCode, output.ToString(), errors.ToString());
     }
 }

@@ -4,7 +4,7 @@ using Rook.Host.Script;
 using Rook.Packager.Keys;
 using Rook.Packager.Signing;
 
-namespace Rook.Desktop.Launch;
+namespace Rook.Play.Launch;
 
 /// <summary>
 /// The sample game as a developer plays it: the package folder and the next hot update built from the

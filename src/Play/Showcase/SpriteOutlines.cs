@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rook.Engine;
 
-namespace Rook.Desktop.Showcase;
+namespace Rook.Play.Showcase;
 
 /// <summary>
 /// Outlines the bounds of the sprites below its object with editor-style debug lines, every frame, so the

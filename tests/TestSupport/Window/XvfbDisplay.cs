@@ -1,10 +1,11 @@
 using System.Diagnostics;
 
-namespace Rook.Desktop.Tests.Window;
+namespace Rook.TestSupport.Window;
 
 /// <summary>
 /// An X display for the windowed tests: a private Xvfb server started once for the collection, or the
 /// desktop's own display where there is one and no Xvfb. Without either the tests fail and say why.
+/// Each windowed test project shares one through a collection fixture.
 /// </summary>
 public sealed class XvfbDisplay : IDisposable
 {
@@ -68,10 +69,4 @@ public sealed class XvfbDisplay : IDisposable
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
             .Select(dir => Path.Combine(dir, name))
             .FirstOrDefault(File.Exists);
-}
-
-[CollectionDefinition(Name)]
-public sealed class WindowCollection : ICollectionFixture<XvfbDisplay>
-{
-    public const string Name = "Desktop window";
 }

@@ -7,7 +7,7 @@ using EngineColor = Rook.Engine.Color;
 using RaylibColor = Raylib_cs.Color;
 using Transform = Rook.Engine.Transform;
 
-namespace Rook.Desktop.Benchmarks;
+namespace Rook.Bench.Desktop;
 
 /// <summary>
 /// The same moving sprites drawn two ways in one window: through the engine (sprite renderers, the frame
