@@ -1,5 +1,6 @@
 using Rook.Host.Boot;
 using Rook.Host.Script;
+using Rook.Host.UI;
 
 namespace Rook.Host;
 

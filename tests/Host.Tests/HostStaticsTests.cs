@@ -1,6 +1,7 @@
 using Rook.Host.Boot;
 using Rook.Host.Script;
 using Rook.Host.Tests.Boot;
+using Rook.Host.UI;
 
 namespace Rook.Host.Tests;
 

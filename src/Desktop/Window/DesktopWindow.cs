@@ -39,9 +39,9 @@ internal sealed class DesktopWindow : IDisposable
     public void DrawPauseBanner(bool paused)
     {
         if (!paused) return;
-        const string text = "paused (P resumes)";
+        const string Text = "paused (P resumes)";
         Raylib.DrawRectangle(0, 0, Width, 28, new Color(0, 0, 0, 180));
-        Raylib.DrawText(text, 8, 6, 16, Color.White);
+        Raylib.DrawText(Text, 8, 6, 16, Color.White);
     }
 
     /// <summary>Writes what was drawn so far as a PNG file; call before <see cref="EndFrame"/>.</summary>

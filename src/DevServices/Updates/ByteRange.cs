@@ -14,9 +14,9 @@ internal readonly record struct ByteRange(long Start, long Count, int Status)
     /// </summary>
     public static ByteRange Parse(string? header, long length)
     {
-        const string unit = "bytes=";
-        if (header == null || !header.StartsWith(unit, StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return Whole(length);
-        var rangeText = header[unit.Length..].Trim();
+        const string Unit = "bytes=";
+        if (header == null || !header.StartsWith(Unit, StringComparison.OrdinalIgnoreCase) || header.Contains(',')) return Whole(length);
+        var rangeText = header[Unit.Length..].Trim();
         var dash = rangeText.IndexOf('-');
         if (dash < 0) return Whole(length);
         var first = rangeText[..dash].Trim();

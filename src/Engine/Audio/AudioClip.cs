@@ -78,16 +78,16 @@ public sealed class AudioClip
     // position is the stream's length in samples.
     private static AudioClip ReadOgg(byte[] bytes, string name, string path)
     {
-        const int pageHeader = 27;
-        if (bytes.Length < pageHeader) throw Truncated(path);
+        const int PageHeader = 27;
+        if (bytes.Length < PageHeader) throw Truncated(path);
         var segments = bytes[26];
-        var packet = pageHeader + segments;
+        var packet = PageHeader + segments;
         if (packet + 16 > bytes.Length || bytes[packet] != 1 || !HasTag(bytes, packet + 1, "vorbis"))
             throw new InvalidDataException($"Sound \"{path}\" is an Ogg stream without a Vorbis header");
         int channels = bytes[packet + 11];
         var frequency = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(packet + 12));
         if (channels == 0 || frequency <= 0) throw new InvalidDataException($"Sound \"{path}\" has an invalid Vorbis header");
-        for (var i = bytes.Length - pageHeader; i >= 0; i--)
+        for (var i = bytes.Length - PageHeader; i >= 0; i--)
         {
             if (!HasTag(bytes, i, "OggS")) continue;
             var samples = BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(i + 6));

@@ -24,7 +24,7 @@ public enum TextureWrap
 /// </summary>
 public sealed class Texture : IDisposable
 {
-    private static int s_lastId;
+    private static int LastId;
 
     public Texture(int width, int height, string name = "texture")
     {
@@ -33,7 +33,7 @@ public sealed class Texture : IDisposable
         Height = height;
         Name = name;
         Pixels = new byte[checked(width * height * 4)];
-        Id = Interlocked.Increment(ref s_lastId);
+        Id = Interlocked.Increment(ref LastId);
     }
 
     private Texture(int width, int height, byte[] pixels, string name)
@@ -42,7 +42,7 @@ public sealed class Texture : IDisposable
         Height = height;
         Name = name;
         Pixels = pixels;
-        Id = Interlocked.Increment(ref s_lastId);
+        Id = Interlocked.Increment(ref LastId);
     }
 
     /// <summary>Unique among all textures of the process, so backends can key their copies by it.</summary>

@@ -41,10 +41,10 @@ internal sealed class FieldBinder(Player player, Func<string, SceneObject?> reso
 
     private static MemberInfo? FindMember(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
         foreach (var comparison in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
         {
-            foreach (var m in type.GetMembers(flags))
+            foreach (var m in type.GetMembers(Flags))
             {
                 if (!string.Equals(m.Name, name, comparison)) continue;
                 if (m is FieldInfo { IsInitOnly: false, IsLiteral: false }) return m;

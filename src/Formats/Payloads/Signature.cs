@@ -9,24 +9,24 @@ namespace Rook.Formats.Payloads;
 /// </summary>
 public sealed class Signature : IDisposable
 {
-    private readonly RSA rsa;
-    private readonly SHA1 sha;
+    private readonly RSA _rsa;
+    private readonly SHA1 _sha;
 
     /// <summary>Imports the key from its text form; a malformed text raises a <see cref="FormatException"/>.</summary>
     public Signature(string publicKey)
     {
         var key = PublicKeyBlob.ParseText(publicKey);
-        rsa = RSA.Create();
+        _rsa = RSA.Create();
         try
         {
-            rsa.ImportParameters(key);
+            _rsa.ImportParameters(key);
         }
         catch (CryptographicException ex)
         {
-            rsa.Dispose();
+            _rsa.Dispose();
             throw new FormatException($"The public-key blob holds no usable RSA key: {ex.Message}", ex);
         }
-        sha = SHA1.Create();
+        _sha = SHA1.Create();
     }
 
     /// <summary>The content of <paramref name="data"/> (a fresh buffer) when its signature holds, otherwise null.</summary>
@@ -35,15 +35,15 @@ public sealed class Signature : IDisposable
         if (data == null || data.Length < SignedPayload.SignatureLength) return null;
         var content = SignedPayload.ContentOf(data);
         var digest = new byte[SHA1.HashSizeInBytes];
-        if (!sha.TryComputeHash(content, digest, out _)) return null;
-        return rsa.VerifyHash(digest, SignedPayload.SignatureOf(data), SignedPayload.Hash, SignedPayload.Padding)
+        if (!_sha.TryComputeHash(content, digest, out _)) return null;
+        return _rsa.VerifyHash(digest, SignedPayload.SignatureOf(data), SignedPayload.Hash, SignedPayload.Padding)
             ? content.ToArray()
             : null;
     }
 
     public void Dispose()
     {
-        rsa.Dispose();
-        sha.Dispose();
+        _rsa.Dispose();
+        _sha.Dispose();
     }
 }

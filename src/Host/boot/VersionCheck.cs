@@ -3,6 +3,7 @@ using System.Text;
 using Rook.Engine;
 using Rook.Formats.Payloads;
 using Rook.Host.Script;
+using Rook.Host.UI;
 
 namespace Rook.Host.Boot;
 

@@ -1,7 +1,7 @@
 using Rook.Engine;
 using Rook.Host.UI;
 
-namespace Rook.Host.Boot;
+namespace Rook.Host.UI;
 
 /// <summary>
 /// The click throttle: a button click that follows the last accepted click too closely is dropped, unless

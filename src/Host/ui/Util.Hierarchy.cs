@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rook.Engine;
 
-namespace Rook.Host.Boot;
+namespace Rook.Host.UI;
 
 /// <summary>Changes to the scene hierarchy the scripts make while rebuilding a screen.</summary>
 public static partial class Util

@@ -1,7 +1,7 @@
 using Rook.Engine;
 using Rook.Host.Script;
 
-namespace Rook.Host.Boot;
+namespace Rook.Host.UI;
 
 /// <summary>Lookups of child objects and components into script tables, so the scripts name them once.</summary>
 public static partial class Util

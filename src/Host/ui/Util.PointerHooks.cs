@@ -1,7 +1,7 @@
 using Rook.Engine;
 using Rook.Host.UI;
 
-namespace Rook.Host.Boot;
+namespace Rook.Host.UI;
 
 /// <summary>
 /// Per-event pointer hooks set straight from the scripts. These hooks are not throttled and do not look

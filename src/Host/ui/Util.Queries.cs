@@ -1,6 +1,6 @@
 using Rook.Engine;
 
-namespace Rook.Host.Boot;
+namespace Rook.Host.UI;
 
 /// <summary>Small queries the scripts make while building screens: reachability and bit tests.</summary>
 public static partial class Util

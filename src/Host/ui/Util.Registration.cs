@@ -1,7 +1,7 @@
 using Rook.Engine;
 using Rook.Host.UI;
 
-namespace Rook.Host.Boot;
+namespace Rook.Host.UI;
 
 /// <summary>
 /// Wiring of buttons, toggles and sliders to script functions. Each function wires the control on the

@@ -7,11 +7,11 @@ namespace Rook.Engine.Tests.Core;
 public sealed class Recorder : Component
 {
     [ThreadStatic]
-    private static List<string>? _threadJournal;
+    private static List<string>? ThreadJournal;
 
-    private readonly List<string> _journal = _threadJournal ??= [];
+    private readonly List<string> _journal = ThreadJournal ??= [];
 
-    public static List<string> Journal => _threadJournal ??= [];
+    public static List<string> Journal => ThreadJournal ??= [];
 
     private string Tag => Name;
 

@@ -51,9 +51,9 @@ public sealed class KeyValueStoreTests : IDisposable
     [Fact]
     public async Task A_process_killed_right_after_save_loses_nothing()
     {
-        const int count = 200;
+        const int Count = 200;
         var probe = Path.Combine(AppContext.BaseDirectory, "Rook.StoreProbe.dll");
-        using var child = Process.Start(new ProcessStartInfo("dotnet", [probe, DbPath, count.ToString(System.Globalization.CultureInfo.InvariantCulture)])
+        using var child = Process.Start(new ProcessStartInfo("dotnet", [probe, DbPath, Count.ToString(System.Globalization.CultureInfo.InvariantCulture)])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -70,7 +70,7 @@ public sealed class KeyValueStoreTests : IDisposable
         }
 
         using var store = new KeyValueStore(DbPath);
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < Count; i++)
         {
             Assert.Equal($"value {i}", store.GetString($"s{i}"));
             Assert.Equal(i, store.GetInt($"i{i}"));

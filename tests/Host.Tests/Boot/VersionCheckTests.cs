@@ -1,6 +1,7 @@
 using Rook.Engine;
 using Rook.Host.Boot;
 using Rook.Host.Script;
+using Rook.Host.UI;
 
 namespace Rook.Host.Tests.Boot;
 

@@ -1,4 +1,5 @@
 using Rook.Host.Boot;
+using Rook.Host.UI;
 
 namespace Rook.Host.Tests.UI;
 

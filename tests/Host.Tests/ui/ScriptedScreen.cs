@@ -1,5 +1,6 @@
 using Rook.Host.Boot;
 using Rook.Host.Tests.Script;
+using Rook.Host.UI;
 
 namespace Rook.Host.Tests.UI;
 

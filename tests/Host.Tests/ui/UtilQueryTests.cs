@@ -1,5 +1,6 @@
 using Rook.Engine;
 using Rook.Host.Boot;
+using Rook.Host.UI;
 using Rook.HostTestSupport;
 using Rook.TestSupport;
 

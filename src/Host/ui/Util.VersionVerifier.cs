@@ -1,7 +1,6 @@
 using Rook.Formats.Payloads;
-using Rook.Host.UI;
 
-namespace Rook.Host.Boot;
+namespace Rook.Host.UI;
 
 /// <summary>Host utilities the scripts call. This part holds the version-file verifier.</summary>
 public static partial class Util
