@@ -69,6 +69,21 @@ public sealed class PackageTests(KeysFixture keys) : IClassFixture<KeysFixture>,
             Assert.DoesNotContain("PRIVATE KEY", File.ReadAllText(file, Encoding.Latin1));
     }
 
+    [Theory]
+    [InlineData("lua/ui/view.lua", "return {\n  a = 1,\n  b = = 2\n}", "lua/ui/view.lua:3:")]
+    [InlineData("lua/main.lua", "local s = 'unfinished", "lua/main.lua:1:")]
+    public void A_script_that_does_not_compile_stops_the_build_with_its_line_before_anything_is_signed(string file, string source, string where)
+    {
+        var game = SmallGame();
+        game.Write(file, source);
+
+        var run = PackRun.Of("package", "--game", game.Path, "--keys", keys.Folder, "--out", _dir.Combine("package"));
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(where, run.Error);
+        Assert.False(Directory.Exists(_dir.Combine("package")));
+    }
+
     [Fact]
     public void A_private_key_among_the_game_files_stops_the_build()
     {

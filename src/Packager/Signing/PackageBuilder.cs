@@ -53,13 +53,14 @@ public sealed class PackageBuilder(string gameFolder, KeySet keys, string outFol
         using var scriptKey = KeySet.LoadPrivateKey(keys.ScriptPrivatePath);
         using var versionKey = KeySet.LoadPrivateKey(keys.VersionPrivatePath);
         var others = OtherFiles();
+        var scriptSource = Path.Combine(_game, ScriptFolder);
+        var scriptFiles = Directory.Exists(scriptSource) ? ScriptTree.Sources(scriptSource) : [];
 
         PrepareOutput();
         File.WriteAllText(Path.Combine(_out, SettingsFile), settings);
         File.WriteAllBytes(Path.Combine(_out, VersionFileName), new PayloadSigner(versionKey).Sign(version));
         var scriptSigner = new PayloadSigner(scriptKey);
-        var scriptSource = Path.Combine(_game, ScriptFolder);
-        var scripts = Directory.Exists(scriptSource) ? ScriptTree.Pack(scriptSource, Path.Combine(_out, ScriptFolder), scriptSigner, cipherKey, log) : 0;
+        var scripts = ScriptTree.Pack(scriptFiles, scriptSource, Path.Combine(_out, ScriptFolder), scriptSigner, cipherKey, log);
         var bundles = PackBundles(scriptSigner, cipherKey);
         CopyOthers(others);
         log.WriteLine($"Package {_out}: version {Encoding.UTF8.GetString(version)}, {scripts} scripts, {bundles} bundles, {others.Count} other files");

@@ -4,15 +4,19 @@ namespace Rook.Packager.Signing;
 
 /// <summary>
 /// Turns a folder of Lua sources into script chunks: a/b/c.lua becomes a/b/c.txt (the file of module
-/// a.b.c), its bytes enciphered and then signed.
+/// a.b.c), its bytes enciphered and then signed. Every source is compiled first; a syntax error stops the
+/// build before anything is written.
 /// </summary>
 public static class ScriptTree
 {
     public const string SourceExtension = ".lua";
     public const string ChunkExtension = ".txt";
 
-    /// <summary>Packs every .lua file under <paramref name="source"/> into <paramref name="output"/>; returns how many.</summary>
-    public static int Pack(string source, string output, PayloadSigner signer, string cipherKey, TextWriter log)
+    /// <summary>
+    /// The .lua files under <paramref name="source"/>, in a stable order, each reachable by a module name
+    /// and each compiling; otherwise a <see cref="UsageException"/> says which do not.
+    /// </summary>
+    public static string[] Sources(string source)
     {
         if (!Directory.Exists(source)) throw new UsageException($"The script folder {source} does not exist");
         var files = Directory.GetFiles(source, "*" + SourceExtension, SearchOption.AllDirectories)
@@ -20,7 +24,17 @@ public static class ScriptTree
             .Order(StringComparer.Ordinal)
             .ToArray();
         foreach (var file in files) CheckModuleName(Path.GetRelativePath(source, file));
+        ScriptSyntax.Check(files);
+        return files;
+    }
 
+    /// <summary>Packs every .lua file under <paramref name="source"/> into <paramref name="output"/>; returns how many.</summary>
+    public static int Pack(string source, string output, PayloadSigner signer, string cipherKey, TextWriter log) =>
+        Pack(Sources(source), source, output, signer, cipherKey, log);
+
+    /// <summary>Packs <paramref name="files"/> (from <see cref="Sources"/>) into <paramref name="output"/>; returns how many.</summary>
+    public static int Pack(string[] files, string source, string output, PayloadSigner signer, string cipherKey, TextWriter log)
+    {
         var progress = new Progress(log, "scripts", files.Length);
         foreach (var file in files)
         {

@@ -35,6 +35,8 @@ public sealed class UpdateBuilder(string updateFolder, KeySet keys, string outFo
         if (!Directory.Exists(_source)) throw new UsageException($"The update folder {_source} does not exist");
         var versionPath = Path.Combine(_source, PackageBuilder.VersionSourceFile);
         var ver = VersionFile.ReadVer(versionPath);
+        var scripts = Path.Combine(_source, PackageBuilder.ScriptFolder);
+        var scriptFiles = Directory.Exists(scripts) ? ScriptTree.Sources(scripts) : [];
         var staging = Path.Combine(_out, ".staging");
         if (Directory.Exists(_out) && Directory.EnumerateFileSystemEntries(_out).Any())
         {
@@ -47,9 +49,7 @@ public sealed class UpdateBuilder(string updateFolder, KeySet keys, string outFo
         using (var scriptKey = KeySet.LoadPrivateKey(keys.ScriptPrivatePath))
         using (var versionKey = KeySet.LoadPrivateKey(keys.VersionPrivatePath))
         {
-            var scripts = Path.Combine(_source, PackageBuilder.ScriptFolder);
-            if (Directory.Exists(scripts))
-                ScriptTree.Pack(scripts, Path.Combine(staging, PackageBuilder.ScriptFolder), new PayloadSigner(scriptKey), keys.CipherKey, log);
+            ScriptTree.Pack(scriptFiles, scripts, Path.Combine(staging, PackageBuilder.ScriptFolder), new PayloadSigner(scriptKey), keys.CipherKey, log);
             File.WriteAllBytes(Path.Combine(staging, PackageBuilder.VersionFileName), new PayloadSigner(versionKey).Sign(VersionFile.Content(ver)));
         }
 
