@@ -51,6 +51,6 @@ internal sealed class DeviceKeys
         }
     }
 
-    private static bool Typing(Player player) =>
+    internal static bool Typing(Player player) =>
         EventSystem.Current(player)?.CurrentSelected?.GetComponent<InputField>() is { IsFocused: true };
 }

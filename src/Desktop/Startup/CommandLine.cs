@@ -19,9 +19,11 @@ public static class CommandLine
           --size WxH           window size in pixels (default: 540x960)
           --frames N           run N frames on a fixed step, then exit
           --screenshot FILE    with --frames: write the last frame as a PNG picture
+          --screenshot-at N:FILE  write frame N as a PNG picture (repeatable; runs at least N frames)
           --input FILE         play the input in FILE into the window (lines: FRAME move X Y | press | release | keydown KEY | keyup KEY | type TEXT | wheel Y | resize W H)
           --headless           no window: run the same frames without drawing
           --offline            report the network as not reachable
+          --verbose            show the C# stack of exceptions on the console
           --help               show this text
         """;
 
@@ -43,6 +45,8 @@ public static class CommandLine
                 "--size" => WithSize(options, Value()),
                 "--frames" => options with { Frames = FrameCount(Value()) },
                 "--screenshot" => options with { ScreenshotFile = Value() },
+                "--screenshot-at" => options with { ScreenshotsAt = [.. options.ScreenshotsAt, ScreenshotAtFrame(Value())] },
+                "--verbose" => options with { Verbose = true },
                 "--input" => options with { InputFile = Value() },
                 "--headless" => options with { Headless = true },
                 "--offline" => options with { Offline = true },
@@ -52,7 +56,14 @@ public static class CommandLine
         }
         if (options.ScreenshotFile != null && options.Headless) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         if (options.InputFile != null && options.Headless) throw new CommandLineException("--input plays into the window; it cannot be used with --headless");
+        if (options.ScreenshotsAt.Count > 0 && options.Headless) throw new CommandLineException("--screenshot-at needs a window; it cannot be used with --headless");
         if (options.ScreenshotFile != null && options.Frames == null) options = options with { Frames = 1 };
+        if (options.ScreenshotsAt.Count > 0)
+        {
+            var latest = options.ScreenshotsAt.Max(s => s.Frame);
+            if (options.Frames is { } frames && frames < latest) throw new CommandLineException($"--screenshot-at asks for frame {latest}, but --frames runs only {frames}");
+            options = options with { Frames = options.Frames ?? latest };
+        }
         return options;
     }
 
@@ -67,6 +78,14 @@ public static class CommandLine
             return options with { Width = w, Height = h };
         }
         throw new CommandLineException($"--size wants WIDTHxHEIGHT in pixels, each 16 to 16384 (got \"{text}\")");
+    }
+
+    private static ScreenshotAt ScreenshotAtFrame(string text)
+    {
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon > 0 && colon < text.Length - 1 && int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out var frame) && frame >= 1)
+            return new ScreenshotAt(frame, text[(colon + 1)..]);
+        throw new CommandLineException($"--screenshot-at wants FRAME:FILE, a frame number of at least 1 and a file (got \"{text}\")");
     }
 
     private static int FrameCount(string text) =>

@@ -25,6 +25,9 @@ public sealed record DesktopOptions
     /// <summary>Where to write a picture of the last frame; only with <see cref="Frames"/>.</summary>
     public string? ScreenshotFile { get; init; }
 
+    /// <summary>Pictures taken after given frames of a fixed-frame run (<c>--screenshot-at FRAME:FILE</c>).</summary>
+    public IReadOnlyList<ScreenshotAt> ScreenshotsAt { get; init; } = Array.Empty<ScreenshotAt>();
+
     /// <summary>Run exactly this many frames on a fixed step and exit; null to run until the window closes.</summary>
     public int? Frames { get; init; }
 
@@ -37,5 +40,11 @@ public sealed record DesktopOptions
     /// <summary>The network is reported as not reachable.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>Messages on the console keep the C# stack of the exceptions they report.</summary>
+    public bool Verbose { get; init; }
+
     public bool ShowHelp { get; init; }
 }
+
+/// <summary>A picture of the window after frame <see cref="Frame"/> (counted from 1), written to <see cref="File"/>.</summary>
+public readonly record struct ScreenshotAt(int Frame, string File);

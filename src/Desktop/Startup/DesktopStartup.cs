@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Rook.Desktop.Development;
 using Rook.Desktop.Input;
 using Rook.Engine;
 using Rook.Host;
@@ -18,44 +19,67 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
     /// <summary>
     /// Runs the game to its end and returns the process's exit code. <paramref name="runtimeSettings"/>
     /// are laid over the package's settings (and the settings file over them); <paramref name="prepare"/>
-    /// sees the player before its first scene loads.
+    /// sees each player before its first scene loads; <paramref name="tools"/> turns on what a developer
+    /// needs (error screen, reload, source paths). A fixed-frame run that met an unhandled script error
+    /// prints it and fails.
     /// </summary>
-    public int Run(IReadOnlyDictionary<string, string>? runtimeSettings = null, Action<Player>? prepare = null)
+    public int Run(IReadOnlyDictionary<string, string>? runtimeSettings = null, Action<Player>? prepare = null, DevelopmentTools? tools = null)
     {
-        Player player;
+        string package;
+        Dictionary<string, string> settings;
         IReadOnlyList<ScriptedInput> input;
         try
         {
             input = options.InputFile == null ? [] : InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile);
-            var package = PackageLocator.Resolve(options.PackageFolder);
-            player = CreatePlayer(package, Settings(runtimeSettings));
+            package = PackageLocator.Resolve(options.PackageFolder);
+            settings = Settings(runtimeSettings);
         }
         catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException or JsonException)
         {
             errors.WriteLine(ex.Message);
             return ExitCodes.StartFailed;
         }
-        using (player)
+        var console = new PlayerConsoleSink(Console.Out, errors, tools?.SourcePaths ?? (static text => text), options.Verbose);
+        var watch = new ScriptErrorWatch();
+        Player Create()
         {
+            var player = CreatePlayer(package, settings);
+            player.Log.AddSink(console);
+            player.Log.AddSink(watch);
             prepare?.Invoke(player);
+            return player;
+        }
+        RunningGame game;
+        try
+        {
+            game = new RunningGame(Create, player => player.Scenes.Load(options.Scene ?? DefaultScene));
+        }
+        catch (SceneFileException ex)
+        {
+            errors.WriteLine(ex.Message);
+            return ExitCodes.StartFailed;
+        }
+        using (game)
+        {
+            var reloads = tools == null ? null : new GameReloads(game, tools, watch, console.Shown);
+            int exit;
             try
             {
-                player.Scenes.Load(options.Scene ?? DefaultScene);
-            }
-            catch (SceneFileException ex)
-            {
-                player.Log.Error(ex.Message);
-                return ExitCodes.StartFailed;
-            }
-            try
-            {
-                return options.Headless ? new HeadlessLoop(options).Run(player) : new Window.WindowLoop(options, input).Run(player);
+                exit = options.Headless ? new HeadlessLoop(options, reloads).Run(game) : new Window.WindowLoop(options, input, reloads).Run(game);
             }
             catch (Window.NoDisplayException ex)
             {
                 errors.WriteLine(ex.Message);
                 return ExitCodes.StartFailed;
             }
+            finally
+            {
+                console.Flush();
+            }
+            if (exit != ExitCodes.Ok || options.Frames == null || watch.First is not { } error) return exit;
+            errors.WriteLine("The run met an unhandled script error:");
+            errors.WriteLine(console.Shown(error));
+            return ExitCodes.ScriptFailed;
         }
     }
 
@@ -97,7 +121,6 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
             PersistentDataFolder = options.DataFolder,
             Settings = settings is { Count: > 0 } ? Engine.Settings.Load(packageFolder).With(settings) : null,
             Clock = options.Frames == null ? new RealClock() : null,
-            LogToConsole = true,
         });
         HostContext.Attach(player);
         player.Screen.Width = options.Width;
@@ -112,4 +135,5 @@ public static class ExitCodes
     public const int Ok = 0;
     public const int StartFailed = 1;
     public const int BadCommandLine = 2;
+    public const int ScriptFailed = 3;
 }

@@ -1,16 +1,23 @@
+using Rook.Desktop.Development;
 using Rook.Engine;
 
 namespace Rook.Desktop.Startup;
 
-/// <summary>Runs frames without a window: a fixed number on a fixed step, or on the real clock until Ctrl+C.</summary>
-internal sealed class HeadlessLoop(DesktopOptions options)
+/// <summary>
+/// Runs frames without a window: a fixed number on a fixed step, or on the real clock until Ctrl+C. With
+/// the development tools, a reload asked for between frames restarts the game there.
+/// </summary>
+internal sealed class HeadlessLoop(DesktopOptions options, GameReloads? reloads)
 {
-    public int Run(Player player)
+    public int Run(RunningGame game)
     {
         if (options.Frames is { } frames)
         {
-            var step = FixedStep(player);
-            for (var i = 0; i < frames; i++) player.StepFrame(step);
+            for (var i = 0; i < frames; i++)
+            {
+                reloads?.ReloadIfAsked(byKey: false);
+                game.Player.StepFrame(FixedStep(game.Player));
+            }
             return ExitCodes.Ok;
         }
         var stopped = false;
@@ -19,7 +26,11 @@ internal sealed class HeadlessLoop(DesktopOptions options)
             e.Cancel = true;
             Volatile.Write(ref stopped, true);
         };
-        while (!Volatile.Read(ref stopped)) player.RunFrame();
+        while (!Volatile.Read(ref stopped))
+        {
+            reloads?.ReloadIfAsked(byKey: false);
+            game.Player.RunFrame();
+        }
         return ExitCodes.Ok;
     }
 

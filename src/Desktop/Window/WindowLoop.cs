@@ -1,4 +1,6 @@
+using Raylib_cs;
 using Rook.Desktop.Audio;
+using Rook.Desktop.Development;
 using Rook.Desktop.Input;
 using Rook.Desktop.Rendering;
 using Rook.Desktop.Startup;
@@ -8,52 +10,93 @@ namespace Rook.Desktop.Window;
 
 /// <summary>
 /// The windowed frame loop: input from the window goes to the player, the player runs a frame, and the
-/// window draws what the frame built. The screen size the engine reports follows the window.
+/// window draws what the frame built. The screen size the engine reports follows the window. With the
+/// development tools the error screen is drawn over the game and takes its keys (R reload, C copy,
+/// Escape dismiss); R reloads at any time the game is not taking typed text.
 /// </summary>
-internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedInput> input)
+internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedInput> input, GameReloads? reloads)
 {
-    public int Run(Player player)
+    public int Run(RunningGame game)
     {
         var playback = new RaylibInputPlayback(input);
-        using var window = new DesktopWindow(options.Width, options.Height, player.App.Identifier);
+        using var window = new DesktopWindow(options.Width, options.Height, game.Player.App.Identifier);
         using var renderer = new DrawListRenderer();
-        player.Audio.Backend = RaylibAudioBackend.Open(player.Log);
+        var audio = RaylibAudioBackend.Open(game.Player.Log);
         try
         {
-            return RunFrames(player, window, renderer, playback);
+            return RunFrames(game, window, renderer, playback, audio);
         }
         finally
         {
-            player.Audio.Backend = new SilentAudioBackend();
+            game.Player.Audio.Backend = new SilentAudioBackend();
         }
     }
 
-    private int RunFrames(Player player, DesktopWindow window, DrawListRenderer renderer, RaylibInputPlayback playback)
+    private int RunFrames(RunningGame game, DesktopWindow window, DrawListRenderer renderer, RaylibInputPlayback playback, IAudioBackend audio)
     {
         var reader = new RaylibInputReader();
         var raw = new RawInput();
         var mapper = new InputMapper();
-        var step = HeadlessLoop.FixedStep(player);
         var frames = 0;
+        var last = options.Frames ?? int.MaxValue;
+        game.Player.Audio.Backend = audio;
         while (!window.CloseRequested)
         {
             playback.PlayFrame(frames + 1);
             reader.Read(raw);
             playback.AddTyped(raw);
+            if (reloads != null && reloads.ReloadIfAsked(TakeDevelopmentKeys(raw, game.Player, reloads.Screen)))
+            {
+                mapper = new InputMapper();
+                game.Player.Audio.Backend = audio;
+            }
+            var player = game.Player;
             window.ReportSize(player.Screen);
             mapper.Apply(raw, player);
             if (options.Frames == null) player.RunFrame();
-            else player.StepFrame(step);
+            else player.StepFrame(HeadlessLoop.FixedStep(player));
             frames++;
+            reloads?.AfterFrame();
 
-            var last = options.Frames is { } n && frames >= n;
             window.BeginFrame();
             renderer.Draw(player.Renderer, window.Width, window.Height);
             window.DrawPauseBanner(player.Paused);
-            if (last && options.ScreenshotFile != null && !window.SaveScreenshot(options.ScreenshotFile, player.Log)) return ExitCodes.StartFailed;
+            reloads?.Screen.Draw(window.Width, window.Height);
+            if (!SaveScreenshots(window, player, frames, frames == last)) return ExitCodes.StartFailed;
             window.EndFrame();
-            if (last) break;
+            if (frames == last) break;
         }
         return ExitCodes.Ok;
+    }
+
+    private bool SaveScreenshots(DesktopWindow window, Player player, int frame, bool isLast)
+    {
+        foreach (var shot in options.ScreenshotsAt)
+        {
+            if (shot.Frame == frame && !window.SaveScreenshot(shot.File, player.Log)) return false;
+        }
+        return !isLast || options.ScreenshotFile == null || window.SaveScreenshot(options.ScreenshotFile, player.Log);
+    }
+
+    /// <summary>
+    /// Takes the development keys out of this frame's input: with the error screen up, R, C and Escape are
+    /// its own; otherwise R alone, unless an input field is taking text. Answers whether R asked for a reload.
+    /// </summary>
+    private static bool TakeDevelopmentKeys(RawInput raw, Player player, ErrorScreen screen)
+    {
+        var reload = false;
+        if (screen.Shown == null && DeviceKeys.Typing(player)) return false;
+        for (var i = raw.Keys.Count - 1; i >= 0; i--)
+        {
+            var (key, down) = raw.Keys[i];
+            var taken = key == Key.R || (screen.Shown != null && key is Key.C or Key.Escape);
+            if (!taken) continue;
+            raw.Keys.RemoveAt(i);
+            if (!down) continue;
+            if (key == Key.R) reload = true;
+            else if (key == Key.C) Raylib.SetClipboardText(screen.Shown!);
+            else screen.Dismiss();
+        }
+        return reload;
     }
 }

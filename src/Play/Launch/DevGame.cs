@@ -1,8 +1,6 @@
 using Rook.DevServices;
 using Rook.DevServices.Updates;
 using Rook.Host.Script;
-using Rook.Packager.Keys;
-using Rook.Packager.Signing;
 
 namespace Rook.Play.Launch;
 
@@ -14,25 +12,23 @@ namespace Rook.Play.Launch;
 /// </summary>
 public sealed class DevGame : IAsyncDisposable
 {
-    public const string KeysFolder = "dev-keys";
-    public const string PackageOutput = "package";
-    public const string UpdateOutput = "update";
-
     /// <summary>Serving slow enough that the loading screen's progress can be watched: about 400 bytes a second.</summary>
     public static readonly UpdateServeMode SlowServing = new() { SlowChunkBytes = 16, SlowChunkDelay = TimeSpan.FromMilliseconds(40) };
 
-    private DevGame(string packageFolder, string updateFolder, DevServiceHost services)
+    private DevGame(GameBuild build, DevServiceHost services)
     {
-        PackageFolder = packageFolder;
-        UpdateFolder = updateFolder;
+        Build = build;
         Services = services;
     }
 
+    /// <summary>The game folder as built: the package and the next hot update.</summary>
+    public GameBuild Build { get; }
+
     /// <summary>The built package folder, signed and enciphered.</summary>
-    public string PackageFolder { get; }
+    public string PackageFolder => Build.PackageFolder;
 
     /// <summary>The published hot update that <see cref="Updates"/> serves.</summary>
-    public string UpdateFolder { get; }
+    public string UpdateFolder => Build.UpdateFolder;
 
     public DevServiceHost Services { get; }
 
@@ -46,27 +42,18 @@ public sealed class DevGame : IAsyncDisposable
         [GameSettings.Prefix + "serverPort"] = Services.Game.EndPoint.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
     };
 
-    /// <summary>Builds the package into <paramref name="outFolder"/>/package (no services).</summary>
-    public static string BuildPackage(string gameFolder, string outFolder, TextWriter log)
-    {
-        var package = Path.Combine(outFolder, PackageOutput);
-        new PackageBuilder(gameFolder, Keys(gameFolder), package, log).Build(null);
-        return package;
-    }
-
     /// <summary>Builds package and update into <paramref name="outFolder"/> and starts the services.</summary>
-    public static DevGame Start(string gameFolder, string outFolder, TextWriter log)
+    public static DevGame Start(string gameFolder, string outFolder, TextWriter log) =>
+        Start(new GameBuild(gameFolder, outFolder, log) { WithUpdate = true });
+
+    /// <summary>Builds <paramref name="build"/> and starts the services that serve it.</summary>
+    public static DevGame Start(GameBuild build)
     {
-        var package = BuildPackage(gameFolder, outFolder, log);
-        var update = Path.Combine(outFolder, UpdateOutput);
-        new UpdateBuilder(Path.Combine(gameFolder, PackageBuilder.UpdateSourceFolder), Keys(gameFolder), update, log).Build();
-
-        var services = DevServiceHost.Start(new DevServicesOptions { UpdatesFolder = update });
-        log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {services.Updates.BaseUrl}");
-        return new DevGame(package, update, services);
+        build.Run();
+        var services = DevServiceHost.Start(new DevServicesOptions { UpdatesFolder = build.UpdateFolder });
+        build.Log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {services.Updates.BaseUrl}");
+        return new DevGame(build, services);
     }
-
-    private static KeySet Keys(string gameFolder) => KeySet.Open(Path.Combine(gameFolder, KeysFolder));
 
     public ValueTask DisposeAsync() => Services.DisposeAsync();
 }

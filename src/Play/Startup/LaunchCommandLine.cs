@@ -10,7 +10,9 @@ public static class LaunchCommandLine
           --build DIR          where the game folder is built (default: out/ beside it)
           --no-dev-services    do not start the development services; give --settings for real servers
           --slow-updates       the development update server sends slowly, to watch the loading screen
-        and the player's options; with --package the folder runs as it is, nothing is built or started:
+          --fresh              every reload starts without the downloaded hot update
+        and the player's options; --package names a game source folder to build and play, or a built
+        package to run as it is (nothing built or started):
 
         """ + CommandLine.Options;
 
@@ -30,6 +32,9 @@ public static class LaunchCommandLine
                     break;
                 case "--slow-updates":
                     options = options with { SlowUpdates = true };
+                    break;
+                case "--fresh":
+                    options = options with { Fresh = true };
                     break;
                 default:
                     rest.Add(args[i]);

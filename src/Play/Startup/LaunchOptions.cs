@@ -5,7 +5,7 @@ namespace Rook.Play.Startup;
 /// <summary>How the launcher was asked to run: its own options and the player's.</summary>
 public sealed record LaunchOptions
 {
-    /// <summary>The player's options; with a package folder the launcher runs it as it is, building nothing.</summary>
+    /// <summary>The player's options; a built package folder among them runs as it is, a game source folder is built first.</summary>
     public DesktopOptions Player { get; init; } = new();
 
     /// <summary>Where the game folder is built; null for out/ beside it.</summary>
@@ -16,4 +16,7 @@ public sealed record LaunchOptions
 
     /// <summary>The update file server sends slowly, so the loading screen can be watched.</summary>
     public bool SlowUpdates { get; init; }
+
+    /// <summary>Each reload starts without the downloaded hot update.</summary>
+    public bool Fresh { get; init; }
 }

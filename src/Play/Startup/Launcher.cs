@@ -1,3 +1,4 @@
+using Rook.Desktop.Development;
 using Rook.Desktop.Startup;
 using Rook.Engine;
 using Rook.Packager.Cli;
@@ -6,36 +7,46 @@ using Rook.Play.Launch;
 namespace Rook.Play.Startup;
 
 /// <summary>
-/// The play command: builds the repository's game folder into out/, starts the development services
-/// unless told not to, hands their addresses to the scripts as settings, and runs the desktop player on
-/// the built package in this process. A package named on the command line runs as it is.
+/// The play command: builds the game folder (the repository's, or a source folder named with --package)
+/// into out/ beside it, starts the development services unless told not to, hands their addresses to the
+/// scripts as settings, and runs the desktop player on the built package in this process with the
+/// development tools: the error screen, messages that name source files, and reloading when R is pressed
+/// or a file of the game changes. A built package named with --package runs as it is.
 /// </summary>
 public sealed class Launcher(LaunchOptions options, TextWriter output, TextWriter errors)
 {
-    /// <summary>Where the repository's game folder is built, beside it.</summary>
+    /// <summary>Where a game folder is built, beside it.</summary>
     public const string BuildFolder = "out";
 
     public int Run()
     {
-        if (options.Player.PackageFolder != null) return Play(options.Player, null);
+        string game;
+        try
+        {
+            if (options.Player.PackageFolder is { } named && !PackageLocator.IsGameSource(named))
+                return Play(options.Player, null, new DevelopmentTools());
+            game = options.Player.PackageFolder is { } source ? Path.GetFullPath(source) : GameFolderLocator.Find();
+        }
+        catch (DirectoryNotFoundException ex)
+        {
+            errors.WriteLine(ex.Message);
+            return ExitCodes.StartFailed;
+        }
+        var build = new GameBuild(game, options.BuildFolder ?? Path.Combine(Path.GetDirectoryName(game)!, BuildFolder), output) { WithUpdate = !options.NoDevServices };
         DevGame? dev = null;
         try
         {
-            string package;
             IReadOnlyDictionary<string, string>? settings = null;
             try
             {
-                var game = GameFolderLocator.Find();
-                var built = options.BuildFolder ?? Path.Combine(Path.GetDirectoryName(game)!, BuildFolder);
                 if (options.NoDevServices)
                 {
-                    package = DevGame.BuildPackage(game, built, output);
+                    build.Run();
                 }
                 else
                 {
-                    dev = DevGame.Start(game, built, output);
+                    dev = DevGame.Start(build);
                     if (options.SlowUpdates) dev.Updates.Mode = DevGame.SlowServing;
-                    package = dev.PackageFolder;
                     settings = dev.RuntimeSettings;
                 }
             }
@@ -44,7 +55,14 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
                 errors.WriteLine(ex.Message);
                 return ExitCodes.StartFailed;
             }
-            return Play(options.Player with { PackageFolder = package }, settings);
+            var tools = new DevelopmentTools
+            {
+                SourcePaths = new SourcePathMap(game).Map,
+                Rebuild = build.Rebuild,
+                BeforeRestart = options.Fresh ? ForgetUpdate : null,
+            };
+            using var watcher = new GameWatcher(game, tools.RequestReload);
+            return Play(options.Player with { PackageFolder = build.PackageFolder }, settings, tools);
         }
         finally
         {
@@ -53,8 +71,17 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
         }
     }
 
-    private int Play(DesktopOptions player, IReadOnlyDictionary<string, string>? settings) =>
-        new DesktopStartup(player, errors).Run(settings, RegisterDevelopmentComponents);
+    private int Play(DesktopOptions player, IReadOnlyDictionary<string, string>? settings, DevelopmentTools tools) =>
+        new DesktopStartup(player, errors).Run(settings, RegisterDevelopmentComponents, tools);
+
+    /// <summary>With --fresh every reload starts without the downloaded hot update, as a new install would.</summary>
+    private void ForgetUpdate(string dataFolder)
+    {
+        var update = Path.Combine(dataFolder, "update");
+        if (!Directory.Exists(update)) return;
+        Directory.Delete(update, recursive: true);
+        output.WriteLine($"Reload: {update} removed (--fresh)");
+    }
 
     /// <summary>The showcase's components come with the launcher, so scene files of the development scenes can name them.</summary>
     public static void RegisterDevelopmentComponents(Player player) =>
