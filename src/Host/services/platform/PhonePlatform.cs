@@ -1,0 +1,33 @@
+using Rook.Host.Services.Simulated;
+
+namespace Rook.Host.Services;
+
+/// <summary>
+/// The phone platform the platform services talk to. On the desktop every part of it is simulated
+/// (<see cref="SimulatedPlatform"/>), made from the player's settings on first use; <see cref="Control"/>
+/// is then the surface through which a person or a test watches and answers the simulated services.
+/// </summary>
+public sealed class PhonePlatform(IAndroidBridge android, IReviewService review, IDeviceIdentity device, IAppPackage app, PlatformControl? control)
+{
+    private static PhonePlatform? s_current;
+
+    public static PhonePlatform Current
+    {
+        get => s_current ??= SimulatedPlatform.Create(HostContext.Player).Platform;
+        set => s_current = value;
+    }
+
+    public IAndroidBridge Android { get; } = android;
+
+    public IReviewService Review { get; } = review;
+
+    public IDeviceIdentity Device { get; } = device;
+
+    public IAppPackage App { get; } = app;
+
+    /// <summary>The simulated services and their pending requests; null on a real phone.</summary>
+    public PlatformControl? Control { get; } = control;
+
+    /// <summary>Forgets the platform, so that the next use makes it again from the current player's settings.</summary>
+    internal static void Reset() => s_current = null;
+}
