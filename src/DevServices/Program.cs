@@ -12,6 +12,7 @@ await using var services = await DevServiceHost.StartAsync(new DevServicesOption
 });
 Console.WriteLine($"game server: {services.Game.EndPoint}{(services.Game.IPv6EndPoint is { } v6 ? $" and {v6}" : "")}");
 Console.WriteLine($"game HTTP channel: {services.Game.HttpUrl}");
+Console.WriteLine($"account service: {services.Accounts.LoginUrl}");
 Console.WriteLine($"update files: {services.Updates.BaseUrl} serving {services.Updates.Folder}");
 Console.WriteLine("Press Ctrl+C to stop.");
 await services.WaitForShutdownAsync();
