@@ -116,7 +116,7 @@ public sealed partial class SdkManager : Component
     /// <summary>The device id as the log shows it: its first 4 characters and its length.</summary>
     private static string Shortened(string id) => $"{id[..Math.Min(4, id.Length)]}…({id.Length} characters)";
 
-    /// <summary>Forgets the static fields; tests call this between cases.</summary>
+    /// <summary>Forgets the static fields (see <see cref="HostStatics"/>).</summary>
     internal static void ResetStatics()
     {
         m_username = "";

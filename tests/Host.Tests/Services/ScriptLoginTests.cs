@@ -15,7 +15,6 @@ public sealed class ScriptLoginTests : IClassFixture<DevServicesFixture>, IDispo
 
     public ScriptLoginTests(DevServicesFixture services)
     {
-        ResetStatics();
         _accounts = services.Services.Accounts;
         _accounts.Mode = AccountServeMode.Normal;
         _accounts.ClearAttempts();
@@ -30,18 +29,7 @@ public sealed class ScriptLoginTests : IClassFixture<DevServicesFixture>, IDispo
         new SceneObject(_host.Player.Player, "Sdk").AddComponent<SdkManager>();
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        ResetStatics();
-    }
-
-    private static void ResetStatics()
-    {
-        SdkManager.ResetStatics();
-        SdkUtil.Reset();
-        PhonePlatform.Reset();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void The_scripts_log_in_read_the_device_facts_and_hear_the_relays()

@@ -1,15 +1,16 @@
 using Rook.Engine;
 using Rook.Host.Services;
 using Rook.Host.Services.Simulated;
+using Rook.HostTestSupport;
 using Rook.TestSupport;
 
 namespace Rook.Host.Tests.Services;
 
 /// <summary>
 /// A headless player with the simulated phone platform made from its settings, and the service manager
-/// on demand. Resets the platform services' statics before and after each case.
+/// on demand.
 /// </summary>
-public sealed class ServiceRig : IDisposable
+public sealed class ServiceRig : HostStaticsScope
 {
     public const string DeviceId = "dev-4f1c9a7e2b";
 
@@ -23,7 +24,6 @@ public sealed class ServiceRig : IDisposable
 
     public ServiceRig(IReadOnlyDictionary<string, string>? settings = null)
     {
-        ResetStatics();
         var all = new Dictionary<string, string>(Defaults);
         foreach (var (key, value) in settings ?? new Dictionary<string, string>()) all[key] = value;
         Player = new TestPlayer(settings: Settings.Empty.With(all));
@@ -43,17 +43,9 @@ public sealed class ServiceRig : IDisposable
     /// <summary>How many log lines are exactly <paramref name="text"/>.</summary>
     public int Count(string text) => Log.Texts.Count(t => t == text);
 
-    public void Dispose()
+    public override void Dispose()
     {
-        ResetStatics();
+        base.Dispose();
         Player.Dispose();
-    }
-
-    private static void ResetStatics()
-    {
-        SdkManager.ResetStatics();
-        SdkUtil.Reset();
-        PhonePlatform.Reset();
-        HostContext.Reset();
     }
 }

@@ -45,8 +45,8 @@ public sealed class PhonePlatform(IAndroidBridge android, IReviewService review,
     /// <summary>The simulated services and their pending requests; null on a real phone.</summary>
     public PlatformControl? Control { get; } = control;
 
-    /// <summary>Forgets the platform, so that the next use makes it again from the current player's settings.</summary>
-    internal static void Reset()
+    /// <summary>Forgets the platform, so that the next use makes it again from the current player's settings (see <see cref="HostStatics"/>).</summary>
+    internal static void ResetStatics()
     {
         s_current = null;
         s_madeFor = null;

@@ -38,6 +38,6 @@ public static class SdkUtil
     private static T Require<T>(object? value, string what) where T : class =>
         value as T ?? throw new AndroidBridgeException($"{what} gave {(value == null ? "null" : value.GetType().Name)}, not {typeof(T).Name}");
 
-    /// <summary>Forgets the package identifier, so that the next use reads it again.</summary>
-    internal static void Reset() => s_googlePlayName = null;
+    /// <summary>Forgets the package identifier, so that the next use reads it again (see <see cref="HostStatics"/>).</summary>
+    internal static void ResetStatics() => s_googlePlayName = null;
 }
