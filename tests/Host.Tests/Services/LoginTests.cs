@@ -19,13 +19,7 @@ public sealed class LoginTests : IClassFixture<DevServicesFixture>, IDisposable
     public LoginTests(DevServicesFixture services)
     {
         _accounts = services.Services.Accounts;
-        _accounts.Mode = AccountServeMode.Normal;
-        _accounts.ClearAttempts();
-        _rig = new ServiceRig(new Dictionary<string, string>
-        {
-            [ServiceSettingKeys.AccountHost] = _accounts.BaseUrl,
-            [ServiceSettingKeys.LoginTokenSalt] = _accounts.Salt,
-        });
+        _rig = new ServiceRig(ServiceRig.AccountSettings(_accounts));
         Manager = _rig.AddManager();
         Manager.AttributionStart = _attribution;
     }

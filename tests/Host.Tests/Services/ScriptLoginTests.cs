@@ -16,15 +16,10 @@ public sealed class ScriptLoginTests : IClassFixture<DevServicesFixture>, IDispo
     public ScriptLoginTests(DevServicesFixture services)
     {
         _accounts = services.Services.Accounts;
-        _accounts.Mode = AccountServeMode.Normal;
-        _accounts.ClearAttempts();
-        _host = new ScriptHost(new Dictionary<string, string>
-        {
-            [ServiceSettingKeys.AccountHost] = _accounts.BaseUrl,
-            [ServiceSettingKeys.LoginTokenSalt] = _accounts.Salt,
-            [ServiceSettingKeys.AttributionDevKey] = "RookDevAttribution0Key",
-            ["appVersion"] = "0.9.12",
-        });
+        var settings = ServiceRig.AccountSettings(_accounts);
+        settings[ServiceSettingKeys.AttributionDevKey] = "RookDevAttribution0Key";
+        settings["appVersion"] = "0.9.12";
+        _host = new ScriptHost(settings);
         HostContext.Attach(_host.Player.Player);
         new SceneObject(_host.Player.Player, "Sdk").AddComponent<SdkManager>();
     }

@@ -1,3 +1,4 @@
+using Rook.DevServices.Accounts;
 using Rook.Engine;
 using Rook.Host.Services;
 using Rook.Host.Services.Simulated;
@@ -33,6 +34,18 @@ public sealed class ServiceRig : HostStaticsScope
     }
 
     public TestPlayer Player { get; }
+
+    /// <summary>The settings that point the login at <paramref name="accounts"/>, which starts over in its normal mode.</summary>
+    public static Dictionary<string, string> AccountSettings(AccountService accounts)
+    {
+        accounts.Mode = AccountServeMode.Normal;
+        accounts.ClearAttempts();
+        return new Dictionary<string, string>
+        {
+            [ServiceSettingKeys.AccountHost] = accounts.BaseUrl,
+            [ServiceSettingKeys.LoginTokenSalt] = accounts.Salt,
+        };
+    }
 
     public SimulatedPlatform Simulated { get; }
 
