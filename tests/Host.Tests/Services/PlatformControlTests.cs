@@ -58,4 +58,34 @@ public sealed class PlatformControlTests
         Assert.Throws<InvalidOperationException>(() => pending.Answer("info"));
         Assert.False(rig.Simulated.Control.AnswerOldest("review", "info"));
     }
+
+    [Fact]
+    public void The_host_reset_forgets_the_service_statics_and_the_platform()
+    {
+        using var rig = new ServiceRig(new Dictionary<string, string> { ["platform.device.packageName"] = "com.first.player" });
+        SdkManager.m_username = "ada";
+        SdkManager.m_firebaseId = "fb";
+        SdkManager.m_appsflyeId = "af";
+        Assert.Equal("com.first.player", SdkUtil.GooglePlayName);
+
+        HostStatics.Reset();
+        using var other = new Rook.TestSupport.TestPlayer();
+        HostContext.Attach(other.Player);
+
+        Assert.Equal(("", "", ""), (SdkManager.m_username, SdkManager.m_firebaseId, SdkManager.m_appsflyeId));
+        Assert.NotSame(rig.Simulated.Platform, PhonePlatform.Current);
+        Assert.Equal(other.Player.App.Identifier, SdkUtil.GooglePlayName);
+    }
+
+    [Fact]
+    public void The_platform_is_made_again_for_another_host_player()
+    {
+        using var rig = new ServiceRig();
+        using var other = new Rook.TestSupport.TestPlayer(settings: Rook.Engine.Settings.Empty.With(new Dictionary<string, string> { ["platform.android.version"] = "30" }));
+        HostContext.Attach(other.Player);
+        var platform = PhonePlatform.Current;
+        Assert.NotSame(rig.Simulated.Platform, platform);
+        Assert.Same(platform, PhonePlatform.Current);
+        Assert.Equal("30", platform.Control!.Option("android", "version").Value);
+    }
 }
