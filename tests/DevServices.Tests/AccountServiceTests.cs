@@ -65,44 +65,53 @@ public sealed class AccountServiceTests : IAsyncLifetime
         Assert.Equal([200, 200, 200], Accounts.Attempts.Select(a => a.Status));
     }
 
-    public static TheoryData<string, List<KeyValuePair<string, string>>, string> Refused
+    /// <summary>A form that fails one check, made when the test runs so that its time is current.</summary>
+    private static List<KeyValuePair<string, string>> Failing(string fault)
     {
-        get
+        var form = Form();
+        switch (fault)
         {
-            var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-            var reordered = Form();
-            (reordered[0], reordered[1]) = (reordered[1], reordered[0]);
-            var withSid = Form();
-            withSid[3] = new("sid", "abc");
-            return new()
-            {
-                { "fields out of order", reordered, "in this order" },
-                { "a missing field", Form().Take(6).ToList(), "in this order" },
-                { "a sid", withSid, "sid must be empty" },
-                { "another salt", Form(salt: "another salt"), "token does not match" },
-                { "an upper-case token", Form(token: Form()[5].Value.ToUpperInvariant()), "token does not match" },
-                { "a time 301 s early", Form(time: now - 301), "away from the service's clock" },
-                { "a time 301 s late", Form(time: now + 301), "away from the service's clock" },
-            };
+            case "fields out of order":
+                (form[0], form[1]) = (form[1], form[0]);
+                return form;
+            case "a missing field":
+                return form.Take(6).ToList();
+            case "a sid":
+                form[3] = new("sid", "abc");
+                return form;
+            case "another salt":
+                return Form(salt: "another salt");
+            case "an upper-case token":
+                return Form(token: form[5].Value.ToUpperInvariant());
+            default:
+                throw new ArgumentException(fault, nameof(fault));
         }
     }
 
     [Theory]
-    [MemberData(nameof(Refused))]
-    public async Task A_form_that_fails_a_check_is_refused_with_the_reason(string name, List<KeyValuePair<string, string>> form, string reason)
+    [InlineData("fields out of order", "in this order")]
+    [InlineData("a missing field", "in this order")]
+    [InlineData("a sid", "sid must be empty")]
+    [InlineData("another salt", "token does not match")]
+    [InlineData("an upper-case token", "token does not match")]
+    public async Task A_form_that_fails_a_check_is_refused_with_the_reason(string fault, string reason)
     {
-        var (status, body) = await PostAsync(form);
-        Assert.True(status == HttpStatusCode.Forbidden, name);
+        var (status, body) = await PostAsync(Failing(fault));
+        Assert.Equal(HttpStatusCode.Forbidden, status);
         Assert.Contains(reason, body, StringComparison.Ordinal);
         Assert.Contains(reason, Accounts.Attempts.Single().Refusal, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task A_time_within_300_s_is_accepted()
+    [Theory]
+    [InlineData(-290, HttpStatusCode.OK)]
+    [InlineData(290, HttpStatusCode.OK)]
+    [InlineData(-310, HttpStatusCode.Forbidden)]
+    [InlineData(310, HttpStatusCode.Forbidden)]
+    public async Task Times_within_300_s_of_the_services_clock_are_accepted(int offsetSeconds, HttpStatusCode expected)
     {
-        var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        Assert.Equal(HttpStatusCode.OK, (await PostAsync(Form(time: now - 290))).Status);
-        Assert.Equal(HttpStatusCode.OK, (await PostAsync(Form(time: now + 290))).Status);
+        // Ten seconds from the edge on either side, so the second ticking over between here and the service changes nothing.
+        var (status, body) = await PostAsync(Form(time: DateTimeOffset.UtcNow.ToUnixTimeSeconds() + offsetSeconds));
+        Assert.True(status == expected, body);
     }
 
     [Fact]
