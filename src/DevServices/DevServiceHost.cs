@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
+using Rook.DevServices.Accounts;
 using Rook.DevServices.Game;
 using Rook.DevServices.Updates;
 
@@ -9,7 +10,8 @@ namespace Rook.DevServices;
 
 /// <summary>
 /// The development services in one Kestrel host on the loopback interface: the game server (raw TCP
-/// speaking the frame format, plus its HTTP channel endpoint), the update file server, and whatever
+/// speaking the frame format, plus its HTTP channel endpoint), the update file server, the account
+/// service, and whatever
 /// HTTP services join the shared listener. <see cref="Start"/> or <see cref="StartAsync"/> is the one call that brings them up in-process
 /// on free ports and tells where they listen.
 /// </summary>
@@ -22,19 +24,23 @@ public sealed class DevServiceHost : IAsyncDisposable
     private readonly ListenerAddress _http;
     private readonly IDevService[] _services;
 
-    private DevServiceHost(WebApplication app, ListenerAddress http, IDevService[] services, GameService game, UpdateFileServer updates)
+    private DevServiceHost(WebApplication app, ListenerAddress http, IDevService[] services, GameService game, UpdateFileServer updates, AccountService accounts)
     {
         _app = app;
         _http = http;
         _services = services;
         Game = game;
         Updates = updates;
+        Accounts = accounts;
     }
 
     public GameService Game { get; }
 
     /// <summary>The update file server, under /updates/ of the shared HTTP listener.</summary>
     public UpdateFileServer Updates { get; }
+
+    /// <summary>The account service (login.do), under /account/ of the shared HTTP listener.</summary>
+    public AccountService Accounts { get; }
 
     /// <summary>The shared HTTP listener, for example http://127.0.0.1:5123/.</summary>
     public Uri HttpBaseAddress => new($"http://{_http.EndPoint}/");
@@ -77,7 +83,8 @@ public sealed class DevServiceHost : IAsyncDisposable
 
         var game = new GameService(options);
         var updates = new UpdateFileServer(options.UpdatesFolder);
-        IDevService[] services = [game, updates];
+        var accounts = new AccountService(options.AccountSalt);
+        IDevService[] services = [game, updates, accounts];
         var http = new ListenerAddress();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -88,7 +95,7 @@ public sealed class DevServiceHost : IAsyncDisposable
 
         var app = builder.Build();
         foreach (var service in services) service.MapEndpoints(app);
-        return new DevServiceHost(app, http, services, game, updates);
+        return new DevServiceHost(app, http, services, game, updates, accounts);
     }
 
     private void AnnounceStarted()

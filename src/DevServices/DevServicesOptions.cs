@@ -16,6 +16,9 @@ public sealed class DevServicesOptions
     /// <summary>The folder the update file server serves; none serves no file (every request is 404).</summary>
     public string? UpdatesFolder { get; init; }
 
+    /// <summary>The login token salt the account service checks tokens with; none makes a fresh random one.</summary>
+    public string? AccountSalt { get; init; }
+
     /// <summary>Writes the services' log to the console (when run alone); in-process they stay quiet.</summary>
     public bool LogToConsole { get; init; }
 }

@@ -2,16 +2,19 @@ using Rook.DevServices;
 
 // Starts the development services on 127.0.0.1 and runs until stopped (Ctrl+C).
 // Usage: dotnet run --project src/DevServices -- [--updates FOLDER] [--game-port PORT] [--http-port PORT]
+//        [--account-settings FILE]   (a keys folder's settings.json, whose loginTokenSalt the account service checks tokens with)
 var options = DevServiceArguments.Parse(args);
 await using var services = await DevServiceHost.StartAsync(new DevServicesOptions
 {
     GamePort = options.GamePort,
     HttpPort = options.HttpPort,
     UpdatesFolder = options.UpdatesFolder,
+    AccountSalt = options.AccountSalt,
     LogToConsole = true,
 });
 Console.WriteLine($"game server: {services.Game.EndPoint}{(services.Game.IPv6EndPoint is { } v6 ? $" and {v6}" : "")}");
 Console.WriteLine($"game HTTP channel: {services.Game.HttpUrl}");
+Console.WriteLine($"account service: {services.Accounts.LoginUrl}");
 Console.WriteLine($"update files: {services.Updates.BaseUrl} serving {services.Updates.Folder}");
 Console.WriteLine("Press Ctrl+C to stop.");
 await services.WaitForShutdownAsync();

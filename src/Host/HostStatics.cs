@@ -1,14 +1,16 @@
 using Rook.Host.Boot;
 using Rook.Host.Script;
+using Rook.Host.Services;
 using Rook.Host.UI;
 
 namespace Rook.Host;
 
 /// <summary>
 /// The one place that puts every process-wide state of the host back to its start: the script
-/// environment and its callbacks, the boot folders and verifiers, the loading panel, the click throttle
-/// and the current player. The game never calls it (its statics live as long as the process); tests
-/// call it between cases, and every new static of the host is reset here.
+/// environment and its callbacks, the boot folders and verifiers, the loading panel, the click throttle,
+/// the service manager's statics, the phone platform and the current player. The game never calls it
+/// (its statics live as long as the process); tests call it between cases, and every new static of the
+/// host is reset here.
 /// </summary>
 internal static class HostStatics
 {
@@ -18,6 +20,9 @@ internal static class HostStatics
         VersionUI.ResetStatics();
         VersionCheck.ResetStatics();
         Util.ResetStatics();
+        SdkManager.ResetStatics();
+        SdkUtil.ResetStatics();
+        PhonePlatform.ResetStatics();
         HostContext.Reset();
     }
 }

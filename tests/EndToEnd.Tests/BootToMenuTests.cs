@@ -26,6 +26,9 @@ public sealed class BootToMenuTests : IAsyncLifetime
         Assert.True(File.Exists(Path.Combine(_game.UpdateFolder, "lua", "game", "news.txt")));
         Assert.Contains("\"app_version\":\"1.0.0\"", File.ReadAllText(Path.Combine(_game.UpdateFolder, "update_data")).Replace(" ", ""), StringComparison.Ordinal);
         Assert.Equal(4, _game.Game.Updates.Requests.Count); // the list, then three files
+        _game.StepUntil(() => _game.TextOf("Menu/Panel/Account").StartsWith("account 1", StringComparison.Ordinal), "the account login");
+        Assert.Equal(200, _game.Game.Services.Accounts.Attempts.Single().Status);
+        Assert.Equal("1.0.1", _game.Game.Services.Accounts.Attempts.Single().Field("hotVersion"));
 
         _game.PassClickGap();
         _game.Tap("Menu/Buttons/Connect");

@@ -1,6 +1,7 @@
 using System.Text;
 using Rook.Engine;
 using Rook.Formats.Payloads;
+using Rook.Packager.Keys;
 using Rook.TestSupport;
 
 namespace Rook.Packager.Tests;
@@ -52,6 +53,24 @@ public sealed class PackageTests(KeysFixture keys) : IClassFixture<KeysFixture>,
         Assert.Equal("return {}", Encoding.UTF8.GetString(XXTEA.Decrypt(chunk!, settings.Require(PackageSettingKeys.CipherKey))));
         var bundle = scriptSign.Verify(File.ReadAllBytes(Path.Combine(package, "bundles", "heroes.bundle")));
         Assert.Equal(new byte[] { 1, 2, 3, 4, 5 }, XXTEA.Decrypt(bundle!, settings.Require(PackageSettingKeys.CipherKey)));
+    }
+
+    [Fact]
+    public void The_keys_folders_secret_build_settings_join_the_package_settings_and_may_not_be_given_twice()
+    {
+        var game = SmallGame();
+        var secretKeys = _dir.Combine("secret-keys");
+        PackRun.Ok("keys", "--out", secretKeys);
+        File.WriteAllText(Path.Combine(secretKeys, KeySet.BuildSettingsFile), "{ // development values\n \"loginTokenSalt\": \"s-a-l-t\", \"appleId\": \"1000000001\" }");
+
+        PackRun.Ok("package", "--game", game.Path, "--keys", secretKeys, "--out", _dir.Combine("package"));
+        var settings = Settings.Load(_dir.Combine("package"));
+        Assert.Equal(("s-a-l-t", "1000000001", "1.0.5"), (settings.GetString("loginTokenSalt"), settings.GetString("appleId"), settings.GetString("appVersion")));
+
+        game.Write("settings.json", "{\"appleId\": \"2\"}");
+        var refused = PackRun.Of("package", "--game", game.Path, "--keys", secretKeys, "--out", _dir.Combine("package"));
+        Assert.Equal(2, refused.ExitCode);
+        Assert.Contains("holds \"appleId\"", refused.Error);
     }
 
     [Fact]

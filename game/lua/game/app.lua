@@ -3,6 +3,7 @@ local menu = require "game.menu"
 local connection = require "game.connection"
 local protocol = require "game.protocol"
 local texts = require "game.texts"
+local account = require "game.account"
 
 local M = {}
 local sent = 0
@@ -36,6 +37,7 @@ function M.start()
     CS.LuaManager.setPauseFunc(function() menu.status("paused") end)
     CS.LuaManager.setResumeFunc(function() menu.status("resumed") end)
     menu.status("ready: press Connect")
+    account.login(texts.version, menu.account)
 end
 
 return M

@@ -11,7 +11,7 @@ local rows = 0
 function M.build(texts, on_click)
     local root = CS.SceneManager.Current:Instantiate("prefabs/menu.json", nil)
     CS.Util.isDoClickDetection(true)
-    CS.Util.RegisterComponents(root, "Text@Panel/Title&Panel/Subtitle&Panel/Status&Panel/News", ui)
+    CS.Util.RegisterComponents(root, "Text@Panel/Title&Panel/Subtitle&Panel/Status&Panel/News&Panel/Account", ui)
     CS.Util.RegisterChild(root, "Messages/Viewport/Content", ui)
     ui.Title_Text.Value = texts.title
     ui.Subtitle_Text.Value = texts.subtitle
@@ -20,9 +20,17 @@ function M.build(texts, on_click)
     M.root = root
 end
 
-function M.status(text)
-    ui.Status_Text.Value = text
+local function show(label, text)
+    label.Value = text
     CS.Log.Current:Info("[menu] " .. text)
+end
+
+function M.status(text)
+    show(ui.Status_Text, text)
+end
+
+function M.account(text)
+    show(ui.Account_Text, text)
 end
 
 function M.add_message(proto, flags, body)

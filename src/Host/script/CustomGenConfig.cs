@@ -3,6 +3,7 @@ using Rook.Engine;
 using Rook.Formats.Compression;
 using Rook.Host.Boot;
 using Rook.Host.Net;
+using Rook.Host.Services;
 using Rook.Host.UI;
 
 namespace Rook.Host.Script;
@@ -99,6 +100,9 @@ public static class CustomGenConfig
         typeof(JButton),
         typeof(JButtonNoAni),
         typeof(ExtentionButton),
+
+        // the platform services
+        typeof(SdkManager),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
@@ -143,6 +147,8 @@ public static class CustomGenConfig
         ["Rook.Engine.AppInfo", "Settings"],
         // A store opened on a path of the script's choosing would write anywhere; scripts use CS.KeyValueStore.Current.
         ["Rook.Engine.KeyValueStore", ".ctor"],
+        // A build-time key like the settings it comes from; the attribution service reads it, scripts need not.
+        ["Rook.Host.Services.SdkManager", "AF_DEV_KEY"],
     ];
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Rook.Host.Services;
 using Rook.Host.UI;
 
 namespace Rook.Host.Script;
@@ -25,5 +26,8 @@ public static class ZGenConfig
         typeof(ClickHandlerIdentity),
         typeof(KeyTouchListener),
         typeof(RecordBtnDestroy),
+
+        // The account identity the scripts read from the service manager's m_playerInfo.
+        typeof(PlayerInfo),
     ];
 }

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.Json;
 using Rook.Formats.Payloads;
 using Rook.Packager.Cli;
 
@@ -17,6 +18,12 @@ public sealed class KeySet
     public const string ScriptPublicFile = "script.public.txt";
     public const string CipherKeyFile = "cipher.key.txt";
     public const int CipherKeyLength = 64;
+
+    /// <summary>
+    /// Optional: a JSON object of further secret build settings (the login token salt, SDK keys, store ids)
+    /// that the package's settings receive beside the key texts.
+    /// </summary>
+    public const string BuildSettingsFile = "settings.json";
 
     // Letters and digits only, so the key can be given on any command line without quoting.
     private const string CipherKeyAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
@@ -65,6 +72,29 @@ public sealed class KeySet
         {
             var key = ReadText(CipherKeyFile);
             return key.Length > 0 ? key : throw new UsageException($"{Path.Combine(Folder, CipherKeyFile)} is empty");
+        }
+    }
+
+    /// <summary>The secret build settings of <see cref="BuildSettingsFile"/>; none when the folder has no such file.</summary>
+    public IReadOnlyDictionary<string, string> BuildSettings
+    {
+        get
+        {
+            var path = Path.Combine(Folder, BuildSettingsFile);
+            if (!File.Exists(path)) return new Dictionary<string, string>();
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new UsageException($"{path} must hold one JSON object");
+                return doc.RootElement.EnumerateObject().ToDictionary(
+                    p => p.Name,
+                    p => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : throw new UsageException($"{path}: \"{p.Name}\" must be a text"),
+                    StringComparer.Ordinal);
+            }
+            catch (JsonException ex)
+            {
+                throw new UsageException($"{path} is not valid JSON: {ex.Message}");
+            }
         }
     }
 

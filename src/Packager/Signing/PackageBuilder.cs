@@ -11,7 +11,8 @@ namespace Rook.Packager.Signing;
 /// <summary>
 /// Builds a package folder from a game folder:
 /// <list type="bullet">
-/// <item>settings.json — copied with the two public-key texts and the cipher key added;</item>
+/// <item>settings.json — copied with the two public-key texts, the cipher key and the keys folder's secret
+/// build settings (<see cref="KeySet.BuildSettingsFile"/>) added;</item>
 /// <item>version.json ({"ver": ...}, or the version given) — becomes the signed "version" file;</item>
 /// <item>lua/**.lua — signed, enciphered script chunks lua/**.txt;</item>
 /// <item>bundles/** — signed, enciphered bundles of the same names;</item>
@@ -87,13 +88,17 @@ public sealed class PackageBuilder(string gameFolder, KeySet keys, string outFol
         {
             throw new UsageException($"{path} is not valid JSON: {ex.Message}");
         }
-        foreach (var key in new[] { PackageSettingKeys.VersionKey, PackageSettingKeys.ScriptKey, PackageSettingKeys.CipherKey })
+        var fromKeys = new Dictionary<string, string>(keys.BuildSettings, StringComparer.Ordinal)
+        {
+            [PackageSettingKeys.VersionKey] = keys.VersionPublicText,
+            [PackageSettingKeys.ScriptKey] = keys.ScriptPublicText,
+            [PackageSettingKeys.CipherKey] = keys.CipherKey,
+        };
+        foreach (var (key, value) in fromKeys)
         {
             if (settings.ContainsKey(key)) throw new UsageException($"{path} holds \"{key}\"; rook-pack writes it from the keys folder, remove it");
+            settings[key] = value;
         }
-        settings[PackageSettingKeys.VersionKey] = keys.VersionPublicText;
-        settings[PackageSettingKeys.ScriptKey] = keys.ScriptPublicText;
-        settings[PackageSettingKeys.CipherKey] = keys.CipherKey;
         return settings.ToJsonString(WriteOptions) + "\n";
     }
 

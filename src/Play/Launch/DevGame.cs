@@ -1,14 +1,15 @@
 using Rook.DevServices;
 using Rook.DevServices.Updates;
 using Rook.Host.Script;
+using Rook.Host.Services;
 
 namespace Rook.Play.Launch;
 
 /// <summary>
 /// The sample game as a developer plays it: the package folder and the next hot update built from the
 /// game folder with its development keys, and the development services (game server, update file
-/// server) running in-process on free loopback ports. <see cref="RuntimeSettings"/> tells the scripts
-/// where the services are.
+/// server, account service) running in-process on free loopback ports. <see cref="RuntimeSettings"/> tells
+/// the scripts and the host where the services are.
 /// </summary>
 public sealed class DevGame : IAsyncDisposable
 {
@@ -34,12 +35,13 @@ public sealed class DevGame : IAsyncDisposable
 
     public UpdateFileServer Updates => Services.Updates;
 
-    /// <summary>The "game." settings that point the scripts at the running services.</summary>
+    /// <summary>The settings that point the scripts ("game.") and the platform services at the running services.</summary>
     public IReadOnlyDictionary<string, string> RuntimeSettings => new Dictionary<string, string>
     {
         [GameSettings.Prefix + "updateUrl"] = Updates.BaseUrl.TrimEnd('/'),
         [GameSettings.Prefix + "serverHost"] = Services.Game.EndPoint.Address.ToString(),
         [GameSettings.Prefix + "serverPort"] = Services.Game.EndPoint.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        [ServiceSettingKeys.AccountHost] = Services.Accounts.BaseUrl,
     };
 
     /// <summary>Builds package and update into <paramref name="outFolder"/> and starts the services.</summary>
@@ -50,8 +52,10 @@ public sealed class DevGame : IAsyncDisposable
     public static DevGame Start(GameBuild build)
     {
         build.Run();
-        var services = DevServiceHost.Start(new DevServicesOptions { UpdatesFolder = build.UpdateFolder });
-        build.Log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {services.Updates.BaseUrl}");
+        // The account service checks login tokens with the salt the package was built with.
+        var salt = build.Keys.BuildSettings.GetValueOrDefault(ServiceSettingKeys.LoginTokenSalt);
+        var services = DevServiceHost.Start(new DevServicesOptions { UpdatesFolder = build.UpdateFolder, AccountSalt = salt });
+        build.Log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {services.Updates.BaseUrl}, accounts {services.Accounts.BaseUrl}");
         return new DevGame(build, services);
     }
 

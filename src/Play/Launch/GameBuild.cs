@@ -25,12 +25,14 @@ public sealed class GameBuild(string gameFolder, string outFolder, TextWriter lo
 
     public TextWriter Log => log;
 
+    /// <summary>The game's development keys (and build settings) from its keys folder.</summary>
+    public KeySet Keys { get; } = KeySet.Open(Path.Combine(gameFolder, KeysFolder));
+
     /// <exception cref="UsageException">The game folder cannot be built (a script that does not compile, a missing file …).</exception>
     public void Run()
     {
-        var keys = KeySet.Open(Path.Combine(GameFolder, KeysFolder));
-        new PackageBuilder(GameFolder, keys, PackageFolder, log).Build(null);
-        if (WithUpdate) new UpdateBuilder(Path.Combine(GameFolder, PackageBuilder.UpdateSourceFolder), keys, UpdateFolder, log).Build();
+        new PackageBuilder(GameFolder, Keys, PackageFolder, log).Build(null);
+        if (WithUpdate) new UpdateBuilder(Path.Combine(GameFolder, PackageBuilder.UpdateSourceFolder), Keys, UpdateFolder, log).Build();
     }
 
     /// <summary>

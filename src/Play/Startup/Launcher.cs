@@ -32,13 +32,14 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
             errors.WriteLine(ex.Message);
             return ExitCodes.StartFailed;
         }
-        var build = new GameBuild(game, options.BuildFolder ?? Path.Combine(Path.GetDirectoryName(game)!, BuildFolder), output) { WithUpdate = !options.NoDevServices };
         DevGame? dev = null;
         try
         {
             IReadOnlyDictionary<string, string>? settings = null;
+            GameBuild build;
             try
             {
+                build = new GameBuild(game, options.BuildFolder ?? Path.Combine(Path.GetDirectoryName(game)!, BuildFolder), output) { WithUpdate = !options.NoDevServices };
                 if (options.NoDevServices)
                 {
                     build.Run();

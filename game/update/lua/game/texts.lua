@@ -3,6 +3,7 @@ local news = require "game.news"
 
 return {
     title = "Rook Sample",
+    version = "1.0.1",
     subtitle = "version 1.0.1, hot-updated",
     news = news.headline,
 }

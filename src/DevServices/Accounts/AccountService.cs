@@ -1,0 +1,170 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.WebUtilities;
+
+namespace Rook.DevServices.Accounts;
+
+/// <summary>
+/// The account service's login endpoint, POST /account/login.do on the shared HTTP listener. A form that
+/// passes <see cref="LoginCheck"/> is answered with the player's account: a "uid" kept per device id, a
+/// fresh "sid" per login, "httpURI", "deviceID" and the service's time. The token salt is the one given in
+/// the options, or a fresh random one per host (read it from <see cref="Salt"/>); it is never logged.
+/// </summary>
+public sealed class AccountService : IDevService
+{
+    public const string PathPrefix = "/account";
+    public const string LoginPath = "login.do";
+
+    private const int SaltLength = 27;
+    private const int MaxFormBytes = 16 * 1024;
+    private const string SaltAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789_-.!";
+
+    private readonly ConcurrentQueue<LoginAttempt> _attempts = new();
+    private readonly ConcurrentDictionary<string, string> _uids = new(StringComparer.Ordinal);
+    private readonly object _modeGate = new();
+    private AccountServeMode _mode = AccountServeMode.Normal;
+    private int _failuresGiven;
+
+    internal AccountService(string? salt) => Salt = salt ?? RandomNumberGenerator.GetString(SaltAlphabet, SaltLength);
+
+    /// <summary>The login token salt the service checks tokens with; the client must hold the same.</summary>
+    public string Salt { get; }
+
+    /// <summary>The service's address, ending with "/", e.g. http://127.0.0.1:5123/account/.</summary>
+    public string BaseUrl { get; private set; } = "";
+
+    public string LoginUrl => BaseUrl + LoginPath;
+
+    public AccountServeMode Mode
+    {
+        get
+        {
+            lock (_modeGate) return _mode;
+        }
+        set
+        {
+            lock (_modeGate)
+            {
+                _mode = value;
+                _failuresGiven = 0;
+            }
+        }
+    }
+
+    /// <summary>Every login request received so far, in arrival order.</summary>
+    public IReadOnlyList<LoginAttempt> Attempts => _attempts.ToArray();
+
+    public void ClearAttempts() => _attempts.Clear();
+
+    void IDevService.ConfigureServices(WebApplicationBuilder builder)
+    {
+    }
+
+    void IDevService.ConfigureListeners(KestrelServerOptions kestrel)
+    {
+    }
+
+    void IDevService.MapEndpoints(WebApplication app) => app.MapPost(PathPrefix + "/" + LoginPath, LoginAsync);
+
+    void IDevService.OnStarted(Uri httpBaseAddress) => BaseUrl = new Uri(httpBaseAddress, PathPrefix.TrimStart('/') + "/").ToString();
+
+    private async Task LoginAsync(HttpContext context)
+    {
+        var (mode, forcedFailure) = TakeMode();
+        var fields = await ReadFormAsync(context.Request);
+        if (mode.Delay is { } delay) await Task.Delay(delay, context.RequestAborted);
+        if (mode.Unreachable)
+        {
+            Record(fields, 0, "unreachable mode");
+            context.Abort();
+            return;
+        }
+        if (fields == null)
+        {
+            await AnswerAsync(context, [], StatusCodes.Status400BadRequest, "the body is not a form of at most 16 KB");
+            return;
+        }
+        if (mode.Status is { } status || forcedFailure)
+        {
+            var code = forcedFailure ? StatusCodes.Status500InternalServerError : mode.Status!.Value;
+            await AnswerAsync(context, fields, code, $"{code} {ReasonPhrases.GetReasonPhrase(code)}");
+            return;
+        }
+        var refusal = LoginCheck.Refusal(fields, Salt, DateTimeOffset.UtcNow);
+        if (refusal != null)
+        {
+            await AnswerAsync(context, fields, StatusCodes.Status403Forbidden, refusal);
+            return;
+        }
+        if (mode.NoContent)
+        {
+            Record(fields, StatusCodes.Status204NoContent, null);
+            context.Response.StatusCode = StatusCodes.Status204NoContent;
+            return;
+        }
+        Record(fields, StatusCodes.Status200OK, null);
+        context.Response.ContentType = mode.NotJson ? "text/html; charset=utf-8" : "application/json; charset=utf-8";
+        var body = mode.NotJson ? "<html><body>maintenance</body></html>" : mode.EmptyObject ? "{}" : Account(fields);
+        await context.Response.WriteAsync(body, context.RequestAborted);
+    }
+
+    /// <summary>The mode for this request, and whether it is one of the failures the mode asks for first.</summary>
+    private (AccountServeMode Mode, bool ForcedFailure) TakeMode()
+    {
+        lock (_modeGate)
+        {
+            if (_failuresGiven >= _mode.FailTimes) return (_mode, false);
+            _failuresGiven++;
+            return (_mode, true);
+        }
+    }
+
+    private string Account(IReadOnlyList<KeyValuePair<string, string>> fields)
+    {
+        var deviceId = fields[0].Value;
+        var uid = _uids.GetOrAdd(deviceId, _ => (100001 + _uids.Count).ToString(CultureInfo.InvariantCulture));
+        return JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["uid"] = uid,
+            ["sid"] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
+            ["httpURI"] = BaseUrl,
+            ["deviceID"] = deviceId,
+            ["code"] = fields[4].Value,
+            ["serverTime"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
+        });
+    }
+
+    private async Task AnswerAsync(HttpContext context, IReadOnlyList<KeyValuePair<string, string>> fields, int status, string reason)
+    {
+        Record(fields, status, reason);
+        context.Response.StatusCode = status;
+        context.Response.ContentType = "text/plain; charset=utf-8";
+        await context.Response.WriteAsync(reason, context.RequestAborted);
+    }
+
+    private void Record(IReadOnlyList<KeyValuePair<string, string>>? fields, int status, string? refusal) =>
+        _attempts.Enqueue(new LoginAttempt(fields ?? [], status, refusal));
+
+    /// <summary>The URL-encoded form's fields in the order sent, or null when the body is longer than 16 KB.</summary>
+    private static async Task<IReadOnlyList<KeyValuePair<string, string>>?> ReadFormAsync(HttpRequest request)
+    {
+        using var body = new MemoryStream();
+        var buffer = new byte[4096];
+        int read;
+        while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
+        {
+            if (body.Length + read > MaxFormBytes) return null;
+            body.Write(buffer, 0, read);
+        }
+        var fields = new List<KeyValuePair<string, string>>();
+        using var reader = new FormReader(Encoding.UTF8.GetString(body.ToArray()));
+        while (reader.ReadNextPair() is { } pair) fields.Add(pair);
+        return fields;
+    }
+}
