@@ -25,19 +25,58 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
     /// </summary>
     public int Run(IReadOnlyDictionary<string, string>? runtimeSettings = null, Action<Player>? prepare = null, DevelopmentTools? tools = null)
     {
-        string package;
-        Dictionary<string, string> settings;
         IReadOnlyList<ScriptedInput> input;
         try
         {
             input = options.InputFile == null ? [] : InputScript.Parse(File.ReadAllText(options.InputFile), options.InputFile);
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
+        {
+            errors.WriteLine(ex.Message);
+            return ExitCodes.StartFailed;
+        }
+        if (Start(runtimeSettings, prepare, tools) is not { } started) return ExitCodes.StartFailed;
+        using (started.Game)
+        {
+            int exit;
+            try
+            {
+                exit = options.Headless ? new HeadlessLoop(options, started.Reloads).Run(started.Game) : new Window.WindowLoop(options, input, started.Reloads).Run(started.Game);
+            }
+            catch (Window.NoDisplayException ex)
+            {
+                errors.WriteLine(ex.Message);
+                return ExitCodes.StartFailed;
+            }
+            finally
+            {
+                started.Console.Flush();
+            }
+            if (exit != ExitCodes.Ok || options.Frames == null || started.Watch.First is not { } error) return exit;
+            errors.WriteLine("The run met an unhandled script error:");
+            errors.WriteLine(started.Console.Shown(error));
+            return ExitCodes.ScriptFailed;
+        }
+    }
+
+    /// <summary>
+    /// Makes the game: the package found, the settings laid over its own, the first player with the
+    /// console and the script-error watch on its log and its first scene loaded. Null, with the reason
+    /// written, when it cannot start.
+    /// </summary>
+    internal StartedGame? Start(IReadOnlyDictionary<string, string>? runtimeSettings, Action<Player>? prepare, DevelopmentTools? tools)
+    {
+        string package;
+        Dictionary<string, string> settings;
+        try
+        {
             package = PackageLocator.Resolve(options.PackageFolder);
             settings = Settings(runtimeSettings);
         }
         catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException or JsonException)
         {
             errors.WriteLine(ex.Message);
-            return ExitCodes.StartFailed;
+            return null;
         }
         var console = new PlayerConsoleSink(Console.Out, errors, tools?.SourcePaths ?? (static text => text), options.Verbose);
         var watch = new ScriptErrorWatch();
@@ -49,37 +88,15 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
             prepare?.Invoke(player);
             return player;
         }
-        RunningGame game;
         try
         {
-            game = new RunningGame(Create, player => player.Scenes.Load(options.Scene ?? DefaultScene));
+            var game = new RunningGame(Create, player => player.Scenes.Load(options.Scene ?? DefaultScene));
+            return new StartedGame(game, watch, console, tools == null ? null : new GameReloads(game, tools, watch, console.Shown));
         }
         catch (SceneFileException ex)
         {
             errors.WriteLine(ex.Message);
-            return ExitCodes.StartFailed;
-        }
-        using (game)
-        {
-            var reloads = tools == null ? null : new GameReloads(game, tools, watch, console.Shown);
-            int exit;
-            try
-            {
-                exit = options.Headless ? new HeadlessLoop(options, reloads).Run(game) : new Window.WindowLoop(options, input, reloads).Run(game);
-            }
-            catch (Window.NoDisplayException ex)
-            {
-                errors.WriteLine(ex.Message);
-                return ExitCodes.StartFailed;
-            }
-            finally
-            {
-                console.Flush();
-            }
-            if (exit != ExitCodes.Ok || options.Frames == null || watch.First is not { } error) return exit;
-            errors.WriteLine("The run met an unhandled script error:");
-            errors.WriteLine(console.Shown(error));
-            return ExitCodes.ScriptFailed;
+            return null;
         }
     }
 
@@ -137,3 +154,6 @@ public static class ExitCodes
     public const int BadCommandLine = 2;
     public const int ScriptFailed = 3;
 }
+
+/// <summary>A game made by the start-up, with what watches it.</summary>
+internal sealed record StartedGame(RunningGame Game, ScriptErrorWatch Watch, PlayerConsoleSink Console, GameReloads? Reloads);

@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Rook.Desktop.Development;
+using Rook.Desktop.Startup;
+using Rook.Engine;
+using Rook.HostTestSupport;
+using Rook.Play.Launch;
+using Rook.Play.Startup;
+
+namespace Rook.Play.Tests.Development;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class HostStaticsCollection
+{
+    public const string Name = "Host statics";
+}
+
+/// <summary>The development player's reload, driven frame by frame as the launcher's loop drives it.</summary>
+[Collection(HostStaticsCollection.Name)]
+public sealed class ReloadTests : HostStaticsScope
+{
+    private const string BrokenStart = "    menu.status(\"ready: press Connect\")";
+    private const string Ready = "[menu] ready: press Connect";
+
+    private readonly GameCopy _copy = new();
+    private readonly List<MemoryLogSink> _logs = [];
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _copy.Dispose();
+    }
+
+    [Fact]
+    public async Task A_reload_after_the_script_is_mended_reaches_the_menu_and_lets_the_old_game_go()
+    {
+        _copy.Edit("game.app", BrokenStart, "    local broken = nil\n    broken.call()");
+        var build = new GameBuild(_copy.Game, _copy.Combine("out"), TextWriter.Null) { WithUpdate = true };
+        await using var dev = DevGame.Start(build);
+        var tools = new DevelopmentTools { SourcePaths = new SourcePathMap(_copy.Game).Map, Rebuild = build.Rebuild };
+        var options = new DesktopOptions { PackageFolder = build.PackageFolder, DataFolder = _copy.Combine("data"), Headless = true, Frames = 1 };
+        var started = new DesktopStartup(options, TextWriter.Null).Start(dev.RuntimeSettings, KeepLog, tools)!;
+        using var game = started.Game;
+        var reloads = started.Reloads!;
+
+        StepUntil(game, () => started.Watch.First != null, "the broken start to fail");
+        reloads.AfterFrame();
+        Assert.Contains("game/lua/game/app.lua:40: attempt to index a nil value", reloads.Screen.Shown);
+
+        var oldPlayer = WeakPlayer(game);
+        _copy.Edit("game.app", "    local broken = nil\n    broken.call()", BrokenStart);
+        tools.RequestReload();
+        Assert.True(reloads.ReloadIfAsked(byKey: false));
+
+        Assert.Null(reloads.Screen.Shown);
+        StepUntil(game, () => _logs[^1].Contains(Ready), "the mended game's menu");
+        Assert.Null(started.Watch.First);
+        for (var i = 0; i < 3 && oldPlayer.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        Assert.False(oldPlayer.IsAlive, "nothing holds the player of the game before the reload");
+    }
+
+    [Fact]
+    public async Task A_reload_whose_build_fails_keeps_the_game_and_shows_the_line()
+    {
+        var build = new GameBuild(_copy.Game, _copy.Combine("out"), TextWriter.Null) { WithUpdate = true };
+        await using var dev = DevGame.Start(build);
+        var tools = new DevelopmentTools { SourcePaths = new SourcePathMap(_copy.Game).Map, Rebuild = build.Rebuild };
+        var options = new DesktopOptions { PackageFolder = build.PackageFolder, DataFolder = _copy.Combine("data"), Headless = true, Frames = 1 };
+        var started = new DesktopStartup(options, TextWriter.Null).Start(dev.RuntimeSettings, KeepLog, tools)!;
+        using var game = started.Game;
+        StepUntil(game, () => _logs[^1].Contains(Ready), "the menu");
+        var player = game.Player;
+
+        _copy.Edit("game.app", BrokenStart, "    menu.status(\"ready: press Connect\"");
+        tools.RequestReload();
+
+        Assert.False(started.Reloads!.ReloadIfAsked(byKey: false));
+        Assert.Same(player, game.Player);
+        Assert.Contains("game/lua/game/app.lua:", started.Reloads.Screen.Shown);
+        Assert.Contains("')' expected", started.Reloads.Screen.Shown);
+    }
+
+    // Made in a method of its own, so that no slot of the test's frame holds the player.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WeakPlayer(RunningGame game) => new(game.Player);
+
+    private void KeepLog(Player player)
+    {
+        Launcher.RegisterDevelopmentComponents(player);
+        var sink = new MemoryLogSink();
+        player.Log.AddSink(sink);
+        _logs.Add(sink);
+    }
+
+    private void StepUntil(RunningGame game, Func<bool> condition, string because)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"Not within a minute: {because}; the log ends:\n{string.Join("\n", _logs[^1].Texts.TakeLast(20))}");
+            game.Player.StepFrame(1f / 60f);
+            Thread.Sleep(1);
+        }
+    }
+}
