@@ -29,5 +29,17 @@ public static class ZGenConfig
 
         // The account identity the scripts read from the service manager's m_playerInfo.
         typeof(PlayerInfo),
+
+        // The UI toolkit's components that scripts find on screens and call through reflection.
+        typeof(InputDelEmoji),
+        typeof(InputFieldPlaceHolderControl),
+        typeof(NestedScrollRect),
+        typeof(NewScrollRect),
+        typeof(UITextAnimation),
+        typeof(BoldTextEffect),
+        typeof(FPS),
+        typeof(CanvasAdjustor),
+        typeof(PlayAudioEffect),
+        typeof(OpenGMControl),
     ];
 }
