@@ -62,10 +62,10 @@ public sealed class TextWidgetTests : IDisposable
     }
 
     [Theory]
-    [InlineData("a<b>bc", null, 24 - 6)]
-    [InlineData("a</b>bc<b>d", null, 24)]
-    [InlineData("a<b>bc</b>d", "a", 6)]
-    [InlineData("<b>abcdef</b><b>gh</b>", "abc", 18)]
+    [InlineData("a<b>bc", null, 18)] // no closing tag: no pair, nothing thickened
+    [InlineData("a</b>bc<b>d", null, 24)] // the pair reversed: an empty range
+    [InlineData("a<b>bc</b>d", "a", 6)] // the label shows less than the tags mark
+    [InlineData("<b>abcdef</b><b>gh</b>", "abc", 18 + 18)] // the first pair cut to the three characters shown, the second beyond them
     public void Unmatched_or_reversed_tags_and_shorter_shown_text_thicken_only_vertices_that_exist(string rich, string? shownLater, int vertices)
     {
         var label = Label("Bold", HalfGrey);
@@ -74,25 +74,7 @@ public sealed class TextWidgetTests : IDisposable
         bold.SetText(rich);
         if (shownLater != null) label.Value = shownLater;
 
-        var mesh = label.GetMesh();
-
-        Assert.Equal(label.ShownText.Length * 6 + ThickenedVertices(rich, label.ShownText.Length), mesh.Count);
-        Assert.Equal(vertices, label.ShownText.Length * 6);
-    }
-
-    /// <summary>How many vertices one pass adds: those of the characters between each pair of tags that the shown text has.</summary>
-    private static int ThickenedVertices(string rich, int shownChars)
-    {
-        var begins = Regex.Matches(rich, "<b>");
-        var ends = Regex.Matches(rich, "</b>");
-        var added = 0;
-        for (var j = 0; j < Math.Min(begins.Count, ends.Count); j++)
-        {
-            var from = Math.Clamp((begins[j].Index - 7 * j) * 6, 0, shownChars * 6);
-            var to = Math.Clamp((ends[j].Index - 7 * j) * 6 - 18, from, shownChars * 6);
-            added += to - from;
-        }
-        return added;
+        Assert.Equal(vertices, label.GetMesh().Count);
     }
 
     [Fact]
