@@ -1,3 +1,4 @@
+using Rook.Engine;
 using Rook.Host.Services;
 using Rook.Host.UI;
 
@@ -41,5 +42,9 @@ public static class ZGenConfig
         typeof(CanvasAdjustor),
         typeof(PlayAudioEffect),
         typeof(OpenGMControl),
+
+        // The radio group's lists, whose fields the scripts read and write.
+        typeof(List<Toggle>),
+        typeof(List<Text>),
     ];
 }

@@ -55,6 +55,22 @@ public sealed class RadioButtonGroupTests : IDisposable
     }
 
     [Fact]
+    public void The_scripts_read_and_write_the_groups_fields()
+    {
+        var group = Group();
+
+        _s.Lua("""
+            local group = CS.SceneObject.Find("Tabs"):GetComponent("RadioButtonGroup")
+            group.highlightColor = CS.Color(0, 1, 0, 1)
+            group:OnSelect(group.toggleList.Count)
+            record(group.textList[2].Color.G, group.selectedIndex)
+            """);
+
+        Assert.Equal("selected 3;1.0 3", _s.Got);
+        Assert.True(group.toggleList[2].IsOn);
+    }
+
+    [Fact]
     public void Tapping_a_toggle_selects_its_choice()
     {
         var group = Group();
