@@ -24,26 +24,7 @@ public sealed class AudioAndJerkTests : IDisposable
 
     private Player Player => _s.Host.Player.Player;
 
-    private static AudioClip Clip(string name)
-    {
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write("RIFF"u8);
-        w.Write(36 + 4);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(8000);
-        w.Write(16000);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(4);
-        w.Write(0);
-        w.Flush();
-        return AudioClip.FromBytes(stream.ToArray(), $"sounds/{name}.wav");
-    }
+    private static AudioClip Clip(string name) => TestSounds.Silent(name);
 
     /// <summary>The game's object "Game" with its music source and its effect source, in that order.</summary>
     private (AudioSource Music, AudioSource Effects) Game(int sources = 2)
