@@ -16,11 +16,7 @@ public sealed class AudioAndJerkTests : IDisposable
         _s.Lua("CS.LuaManager.setPlayAudioFunc(function(clip) record('sound', clip.Name) end)");
     }
 
-    public void Dispose()
-    {
-        PlayAudioEffect.ResetStatics();
-        _s.Dispose();
-    }
+    public void Dispose() => _s.Dispose();
 
     private Player Player => _s.Host.Player.Player;
 

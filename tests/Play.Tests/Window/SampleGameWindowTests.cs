@@ -20,7 +20,7 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
 
     private Screenshot Play(int frames, params string[] extra) => PlayAndLog(frames, extra).Shot;
 
-    private (Screenshot Shot, DesktopResult Result) PlayAndLog(int frames, params string[] extra)
+    private (Screenshot Shot, PlayerResult Result) PlayAndLog(int frames, params string[] extra)
     {
         Assert.True(display.Problem == null, display.Problem);
         var shot = _folder.Combine("shot.png");

@@ -36,6 +36,6 @@ public class PlayAudioEffect : Component
         source.Play();
     }
 
-    /// <summary>Effects on again, as at the start of a run.</summary>
+    /// <summary>Effects on again, as at the start of a run (see <see cref="HostStatics"/>).</summary>
     internal static void ResetStatics() => effectEnabled = true;
 }

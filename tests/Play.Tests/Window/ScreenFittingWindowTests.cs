@@ -1,7 +1,9 @@
 using Rook.Desktop.Startup;
+using Rook.Play.Startup;
 using Rook.TestSupport;
+using Rook.TestSupport.Window;
 
-namespace Rook.Desktop.Tests.Window;
+namespace Rook.Play.Tests.Window;
 
 /// <summary>
 /// The screen-fitting scene in windows of the phone and tablet shapes (scaled down to fit the display):
@@ -28,7 +30,7 @@ public sealed class ScreenFittingWindowTests(XvfbDisplay display) : IDisposable
     {
         Assert.True(display.Problem == null, display.Problem);
         var shot = _folder.Combine("shot.png");
-        var result = DesktopRun.Start(display.Display, "--package", PackageLocator.Resolve(null), "--data", _folder.Combine("data"),
+        var result = PlayerProcess.Launcher.Start(display.Display, "--package", GameFolderLocator.Find(), "--data", _folder.Combine("data"),
             "--scene", "fitting", "--frames", "3", "--size", $"{width}x{height}", "--platform", platform, "--screenshot", shot);
         Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
         Assert.DoesNotContain("[ERROR]", result.All);
