@@ -78,6 +78,18 @@ public sealed class TextWidgetTests : IDisposable
     }
 
     [Fact]
+    public void The_effect_brings_its_label_along()
+    {
+        var obj = new SceneObject("Caption", _s.Screen.Root.Transform);
+
+        var bold = obj.AddComponent<BoldTextEffect>();
+        bold.SetText("<b>hi</b>");
+
+        Assert.Same(obj.GetComponent<Text>(), bold.m_Text);
+        Assert.Equal("hi", bold.m_Text!.Value);
+    }
+
+    [Fact]
     public void A_switched_off_effect_leaves_the_mesh_alone()
     {
         var label = Label("Bold", HalfGrey);

@@ -33,7 +33,8 @@ public class BoldTextEffect : MeshEffect
     public MatchCollection? begin;
     public MatchCollection? end;
 
-    protected override void OnCreate() => m_Text = GetComponent<Text>();
+    /// <summary>The effect needs a label: one is added to an object that has none.</summary>
+    protected override void OnCreate() => m_Text = GetComponent<Text>() ?? SceneObject.AddComponent<Text>();
 
     /// <summary>Shows <paramref name="text"/> without its bold tags and thickens the parts they marked.</summary>
     public void SetText(string? text)
