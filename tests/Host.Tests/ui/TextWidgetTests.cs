@@ -114,8 +114,9 @@ public sealed class TextWidgetTests : IDisposable
 
         toggle.IsOn = true;
         var player = _s.Host.Player.Player;
+        // A quarter of the way, eased out-quadratically: 16 + 4 × 0.4375 = 17.75.
         player.StepFrame(0.005f);
-        Assert.InRange(label.FontSize, 17, 19);
+        Assert.Equal(18, label.FontSize);
         player.StepFrames(5, 0.005f);
         Assert.Equal(20, label.FontSize);
 

@@ -1,5 +1,3 @@
-using Rook.Desktop.Startup;
-using Rook.Play.Startup;
 using Rook.TestSupport;
 using Rook.TestSupport.Window;
 
@@ -26,16 +24,8 @@ public sealed class ScreenFittingWindowTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private Screenshot Run(int width, int height, string platform = "android")
-    {
-        Assert.True(display.Problem == null, display.Problem);
-        var shot = _folder.Combine("shot.png");
-        var result = PlayerProcess.Launcher.Start(display.Display, "--package", GameFolderLocator.Find(), "--data", _folder.Combine("data"),
-            "--scene", "fitting", "--frames", "3", "--size", $"{width}x{height}", "--platform", platform, "--screenshot", shot);
-        Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
-        Assert.DoesNotContain("[ERROR]", result.All);
-        return new Screenshot(shot);
-    }
+    private Screenshot Run(int width, int height, string platform = "android") =>
+        SceneWindow.Run(display, _folder, "fitting", 3, "--size", $"{width}x{height}", "--platform", platform);
 
     [Theory]
     [InlineData(540, 960)] // 1080 × 1920

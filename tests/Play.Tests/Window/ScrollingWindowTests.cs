@@ -1,5 +1,3 @@
-using Rook.Desktop.Startup;
-using Rook.Play.Startup;
 using Rook.TestSupport;
 using Rook.TestSupport.Window;
 
@@ -22,16 +20,7 @@ public sealed class ScrollingWindowTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private Screenshot Run(string input)
-    {
-        Assert.True(display.Problem == null, display.Problem);
-        var shot = _folder.Combine("shot.png");
-        var result = PlayerProcess.Launcher.Start(display.Display, "--package", GameFolderLocator.Find(), "--data", _folder.Combine("data"),
-            "--scene", "scrolling", "--frames", "12", "--input", _folder.Write("input.txt", input), "--screenshot", shot);
-        Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
-        Assert.DoesNotContain("[ERROR]", result.All);
-        return new Screenshot(shot);
-    }
+    private Screenshot Run(string input) => SceneWindow.Run(display, _folder, "scrolling", 12, "--input", _folder.Write("input.txt", input));
 
     /// <summary>The widest run of the map's marker colour on one row of the map (window x 20…520, y 60…460).</summary>
     private static int MarkerWidth(Screenshot shot) =>
@@ -57,8 +46,8 @@ public sealed class ScrollingWindowTests(XvfbDisplay display) : IDisposable
 
         Assert.Equal(50, MarkerWidth(still));
         Assert.Equal(50, MarkerWidth(dragged));
-        Assert.True(Near(still[250, 250], Marker) && !Near(dragged[250, 250], Marker), "the marker left its place: " + dragged.Describe(250, 250));
-        Assert.True(Near(dragged[290, 210], Marker), "the marker followed the finger's second step (40 right, 40 up): " + dragged.Describe(290, 210));
+        Assert.True(still.IsNear(250, 250, Marker) && !dragged.IsNear(250, 250, Marker), "the marker left its place: " + dragged.Describe(250, 250));
+        Assert.True(dragged.IsNear(290, 210, Marker), "the marker followed the finger's second step (40 right, 40 up): " + dragged.Describe(290, 210));
     }
 
     [Fact]
@@ -66,9 +55,9 @@ public sealed class ScrollingWindowTests(XvfbDisplay display) : IDisposable
     {
         var shot = Run("2 move 270 720\n3 press\n4 move 300 668\n5 move 330 616\n6 release\n");
 
-        Assert.True(Near(shot[270, 600], ListBody), "the list's top went up: " + shot.Describe(270, 600));
-        Assert.True(Near(shot[270, 574], ListTop), "its last pixels show at the list's edge: " + shot.Describe(270, 574));
-        Assert.True(Near(shot[510, 720], FirstPage), "the pages stayed: " + shot.Describe(510, 720));
+        Assert.True(shot.IsNear(270, 600, ListBody), "the list's top went up: " + shot.Describe(270, 600));
+        Assert.True(shot.IsNear(270, 574, ListTop), "its last pixels show at the list's edge: " + shot.Describe(270, 574));
+        Assert.True(shot.IsNear(510, 720, FirstPage), "the pages stayed: " + shot.Describe(510, 720));
     }
 
     [Fact]
@@ -76,7 +65,7 @@ public sealed class ScrollingWindowTests(XvfbDisplay display) : IDisposable
     {
         var shot = Run("2 move 270 720\n3 press\n4 move 218 690\n5 move 166 660\n6 release\n");
 
-        Assert.True(Near(shot[500, 720], SecondPage), "the next page came in: " + shot.Describe(500, 720));
-        Assert.True(Near(shot[270, 600], ListTop), "the list did not scroll: " + shot.Describe(270, 600));
+        Assert.True(shot.IsNear(500, 720, SecondPage), "the next page came in: " + shot.Describe(500, 720));
+        Assert.True(shot.IsNear(270, 600, ListTop), "the list did not scroll: " + shot.Describe(270, 600));
     }
 }
