@@ -7,7 +7,8 @@ namespace Rook.Host.UI;
 /// A scroll view whose content two fingers zoom about the pinch centre, within
 /// (<see cref="minScale"/>, <see cref="maxScale"/>), and which one finger drags as usual. While two
 /// fingers touch, the content does not drag; when one of them lifts, the drag restarts from the
-/// remaining finger so the content does not jump.
+/// remaining finger so the content does not jump. Zooming needs a content and a viewport set; without
+/// them the scroll view only drags.
 /// </summary>
 public class JScrollRect : ScrollRect
 {
