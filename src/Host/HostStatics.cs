@@ -8,9 +8,9 @@ namespace Rook.Host;
 /// <summary>
 /// The one place that puts every process-wide state of the host back to its start: the script
 /// environment and its callbacks, the boot folders and verifiers, the loading panel, the click throttle,
-/// the service manager's statics, the phone platform and the current player. The game never calls it
-/// (its statics live as long as the process); tests call it between cases, and every new static of the
-/// host is reset here.
+/// the service manager's statics, the phone platform, the sound-effect switch and the current player. The
+/// game never calls it (its statics live as long as the process); tests call it between cases, and every
+/// new static of the host is reset here.
 /// </summary>
 internal static class HostStatics
 {
@@ -23,6 +23,7 @@ internal static class HostStatics
         SdkManager.ResetStatics();
         SdkUtil.ResetStatics();
         PhonePlatform.ResetStatics();
+        PlayAudioEffect.ResetStatics();
         HostContext.Reset();
     }
 }

@@ -14,7 +14,7 @@ public sealed class HostStaticsTests
         using var rig = new BootRig();
         rig.BootToHandOver();
         rig.Player.StepFrame();
-        LuaManager.DoString("CS.LuaManager.setScheduler(function() end) CS.Util.isDoClickDetection(true)");
+        LuaManager.DoString("CS.LuaManager.setScheduler(function() end) CS.Util.isDoClickDetection(true) CS.PlayAudioEffect.effectEnabled = false");
         Assert.NotNull(LuaManager.scheduler);
         Assert.NotEqual("", VersionCheck.UpdatePath);
         Assert.NotNull(Util.sign);
@@ -30,6 +30,7 @@ public sealed class HostStaticsTests
             () => Assert.Null(VersionCheck.cfg_ras),
             () => Assert.Null(Util.sign),
             () => Assert.False(Util.m_bDoClickDetection),
+            () => Assert.True(PlayAudioEffect.effectEnabled),
             () => Assert.Null(VersionUI.loadingPanelTrans),
             () => Assert.Null(VersionUI.slider),
             () => Assert.False(HostContext.HasPlayer));

@@ -17,6 +17,10 @@ function M.build(texts, on_click)
     ui.Subtitle_Text.Value = texts.subtitle
     ui.News_Text.Value = texts.news or ""
     CS.Util.RegisterClick(root, BUTTONS, on_click)
+    -- A jerk of the device (J in the desktop window) is the developer's gesture for the debug read-out.
+    root:AddComponent("OpenGMControl"):SetAction(function()
+        M.status(string.format("debug: %d messages, frame %d", rows, CS.FrameTime.Current.FrameCount))
+    end)
     M.root = root
 end
 

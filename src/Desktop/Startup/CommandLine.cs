@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rook.Engine;
 
 namespace Rook.Desktop.Startup;
 
@@ -24,6 +25,7 @@ public static class CommandLine
           --headless           no window: run the same frames without drawing
           --offline            report the network as not reachable
           --verbose            show the C# stack of exceptions on the console
+          --platform NAME      the phone the game believes it runs on: desktop (default), android or iphone
           --help               show this text
         """;
 
@@ -50,6 +52,7 @@ public static class CommandLine
                 "--input" => options with { InputFile = Value() },
                 "--headless" => options with { Headless = true },
                 "--offline" => options with { Offline = true },
+                "--platform" => options with { Platform = PlatformName(Value()) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new CommandLineException($"Unknown option {arg}"),
             };
@@ -87,6 +90,14 @@ public static class CommandLine
             return new ScreenshotAt(frame, text[(colon + 1)..]);
         throw new CommandLineException($"--screenshot-at wants FRAME:FILE, a frame number of at least 1 and a file (got \"{text}\")");
     }
+
+    private static PlatformKind PlatformName(string text) => text.ToLowerInvariant() switch
+    {
+        "desktop" => PlatformKind.Desktop,
+        "android" => PlatformKind.Android,
+        "iphone" => PlatformKind.IPhone,
+        _ => throw new CommandLineException($"--platform wants desktop, android or iphone (got \"{text}\")"),
+    };
 
     private static int FrameCount(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n >= 1

@@ -1,3 +1,5 @@
+using Rook.Engine;
+
 namespace Rook.Desktop.Startup;
 
 /// <summary>How the desktop player was asked to run, as parsed from its command line.</summary>
@@ -42,6 +44,9 @@ public sealed record DesktopOptions
 
     /// <summary>Messages on the console keep the C# stack of the exceptions they report.</summary>
     public bool Verbose { get; init; }
+
+    /// <summary>The platform the game believes it runs on, so that phone-only paths can be played.</summary>
+    public PlatformKind Platform { get; init; } = PlatformKind.Desktop;
 
     public bool ShowHelp { get; init; }
 }

@@ -138,6 +138,7 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
             PersistentDataFolder = options.DataFolder,
             Settings = settings is { Count: > 0 } ? Engine.Settings.Load(packageFolder).With(settings) : null,
             Clock = options.Frames == null ? new RealClock() : null,
+            Platform = options.Platform,
         });
         HostContext.Attach(player);
         player.Screen.Width = options.Width;

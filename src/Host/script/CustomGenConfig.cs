@@ -100,6 +100,12 @@ public static class CustomGenConfig
         typeof(JButton),
         typeof(JButtonNoAni),
         typeof(ExtentionButton),
+        typeof(JScrollRect),
+        typeof(RadioButtonGroup),
+        typeof(Stepper),
+        typeof(TiledImage),
+        typeof(ProgressBar),
+        typeof(RevisedAudioSource),
 
         // the platform services
         typeof(SdkManager),

@@ -1,3 +1,4 @@
+using Rook.Engine;
 using Rook.Host.Services;
 using Rook.Host.UI;
 
@@ -29,5 +30,21 @@ public static class ZGenConfig
 
         // The account identity the scripts read from the service manager's m_playerInfo.
         typeof(PlayerInfo),
+
+        // The UI toolkit's components that scripts find on screens and call through reflection.
+        typeof(InputDelEmoji),
+        typeof(InputFieldPlaceHolderControl),
+        typeof(NestedScrollRect),
+        typeof(NewScrollRect),
+        typeof(UITextAnimation),
+        typeof(BoldTextEffect),
+        typeof(FPS),
+        typeof(CanvasAdjustor),
+        typeof(PlayAudioEffect),
+        typeof(OpenGMControl),
+
+        // The radio group's lists, whose fields the scripts read and write.
+        typeof(List<Toggle>),
+        typeof(List<Text>),
     ];
 }

@@ -1,4 +1,5 @@
 using Rook.Desktop.Startup;
+using Rook.Engine;
 
 namespace Rook.Desktop.Tests.Startup;
 
@@ -15,7 +16,7 @@ public class CommandLineTests
     [Fact]
     public void Every_option_is_read()
     {
-        var options = CommandLine.Parse(["--package", "pkg", "--data", "d", "--scene", "menu", "--size", "720x1280", "--frames", "3", "--screenshot", "s.png", "--offline", "--settings", "real.json"]);
+        var options = CommandLine.Parse(["--package", "pkg", "--data", "d", "--scene", "menu", "--size", "720x1280", "--frames", "3", "--screenshot", "s.png", "--offline", "--settings", "real.json", "--platform", "iPhone"]);
         Assert.Equal(new DesktopOptions
         {
             PackageFolder = "pkg",
@@ -27,6 +28,7 @@ public class CommandLineTests
             Frames = 3,
             ScreenshotFile = "s.png",
             Offline = true,
+            Platform = PlatformKind.IPhone,
         }, options);
     }
 
@@ -49,6 +51,7 @@ public class CommandLineTests
     [InlineData("--headless --screenshot s.png", "--screenshot needs a window")]
     [InlineData("--fullscreen", "Unknown option --fullscreen")]
     [InlineData("--no-dev-services", "Unknown option --no-dev-services")]
+    [InlineData("--platform windows", "--platform wants desktop, android or iphone")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));

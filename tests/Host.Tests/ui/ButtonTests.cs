@@ -183,7 +183,7 @@ public sealed class ButtonTests : IDisposable
     public void The_click_sound_gets_the_buttons_clip()
     {
         var button = Make<JButton>();
-        button.audioClip = AudioClip.FromBytes(SilentWav(), "sounds/click.wav");
+        button.audioClip = TestSounds.Silent("click");
 
         _s.Screen.Tap(button.SceneObject);
 
@@ -210,27 +210,5 @@ public sealed class ButtonTests : IDisposable
         _s.Screen.Tap(button.SceneObject);
 
         Assert.Equal("down Btn;up Btn;sound nil;click Btn;registered Btn;exit Btn", _s.Got);
-    }
-
-    private static byte[] SilentWav()
-    {
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        const int samples = 8;
-        w.Write("RIFF"u8);
-        w.Write(36 + samples * 2);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(8000);
-        w.Write(16000);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(samples * 2);
-        w.Write(new byte[samples * 2]);
-        w.Flush();
-        return stream.ToArray();
     }
 }

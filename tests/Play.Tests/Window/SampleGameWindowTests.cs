@@ -18,14 +18,16 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private Screenshot Play(int frames, params string[] extra)
+    private Screenshot Play(int frames, params string[] extra) => PlayAndLog(frames, extra).Shot;
+
+    private (Screenshot Shot, PlayerResult Result) PlayAndLog(int frames, params string[] extra)
     {
         Assert.True(display.Problem == null, display.Problem);
         var shot = _folder.Combine("shot.png");
         var result = PlayerProcess.Launcher.Start(display.Display, ["--build", _folder.Combine("build"), "--data", _folder.Combine("data"), "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, .. extra]);
         Assert.True(result.ExitCode == 0, result.All);
         Assert.DoesNotContain("[ERROR]", result.All);
-        return new Screenshot(shot);
+        return (new Screenshot(shot), result);
     }
 
     [Fact]
@@ -44,5 +46,17 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
         Assert.True(shot.IsNear(110, 370, ConnectBlue, 20), "Connect: " + shot.Describe(110, 370));
         Assert.True(shot.IsNear(430, 370, SendGreen, 20), "Send: " + shot.Describe(430, 370));
         Assert.True(shot.Count(100, 50, 340, 60, p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "the title");
+    }
+
+    [Fact]
+    public void Jerking_the_device_on_the_menu_shows_the_debug_read_out()
+    {
+        var input = _folder.Write("input.txt", "1480 keydown J\n1481 keyup J\n");
+        var (shot, result) = PlayAndLog(1500, "--input", input);
+
+        Assert.Single(result.Output.Split('\n'), line => line.Contains("[menu] debug: 0 messages", StringComparison.Ordinal));
+        // The read-out is longer than the status it replaces ("ready: press Connect"): its start shows left of where that began.
+        var start = shot.Count(76, 186, 60, 24, p => p.G > 150 && p.R < 180);
+        Assert.True(start > 20, $"the read-out's first characters: {start} text pixels");
     }
 }
