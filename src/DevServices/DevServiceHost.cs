@@ -1,5 +1,6 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
 using Rook.DevServices.Accounts;
@@ -45,18 +46,24 @@ public sealed class DevServiceHost : IAsyncDisposable
     /// <summary>The shared HTTP listener, for example http://127.0.0.1:5123/.</summary>
     public Uri HttpBaseAddress => new($"http://{_http.EndPoint}/");
 
-    public static DevServiceHost Start(DevServicesOptions? options = null)
-    {
-        var host = Build(options ?? new DevServicesOptions());
-        host._app.Start();
-        host.AnnounceStarted();
-        return host;
-    }
+    /// <exception cref="PortTakenException">A port asked for is in use.</exception>
+    public static DevServiceHost Start(DevServicesOptions? options = null) =>
+        StartAsync(options).GetAwaiter().GetResult();
 
+    /// <exception cref="PortTakenException">A port asked for is in use.</exception>
     public static async Task<DevServiceHost> StartAsync(DevServicesOptions? options = null, CancellationToken cancellationToken = default)
     {
-        var host = Build(options ?? new DevServicesOptions());
-        await host._app.StartAsync(cancellationToken).ConfigureAwait(false);
+        options ??= new DevServicesOptions();
+        var host = Build(options);
+        try
+        {
+            await host._app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (IOException ex) when (ex.InnerException is AddressInUseException)
+        {
+            await host._app.DisposeAsync().ConfigureAwait(false);
+            throw PortTakenException.For(ex, options);
+        }
         host.AnnounceStarted();
         return host;
     }

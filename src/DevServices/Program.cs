@@ -4,17 +4,28 @@ using Rook.DevServices;
 // Usage: dotnet run --project src/DevServices -- [--updates FOLDER] [--game-port PORT] [--http-port PORT]
 //        [--account-settings FILE]   (a keys folder's settings.json, whose loginTokenSalt the account service checks tokens with)
 var options = DevServiceArguments.Parse(args);
-await using var services = await DevServiceHost.StartAsync(new DevServicesOptions
+DevServiceHost started;
+try
 {
-    GamePort = options.GamePort,
-    HttpPort = options.HttpPort,
-    UpdatesFolder = options.UpdatesFolder,
-    AccountSalt = options.AccountSalt,
-    LogToConsole = true,
-});
+    started = await DevServiceHost.StartAsync(new DevServicesOptions
+    {
+        GamePort = options.GamePort,
+        HttpPort = options.HttpPort,
+        UpdatesFolder = options.UpdatesFolder,
+        AccountSalt = options.AccountSalt,
+        LogToConsole = true,
+    });
+}
+catch (PortTakenException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    return 1;
+}
+await using var services = started;
 Console.WriteLine($"game server: {services.Game.EndPoint}{(services.Game.IPv6EndPoint is { } v6 ? $" and {v6}" : "")}");
 Console.WriteLine($"game HTTP channel: {services.Game.HttpUrl}");
 Console.WriteLine($"account service: {services.Accounts.LoginUrl}");
 Console.WriteLine($"update files: {services.Updates.BaseUrl} serving {services.Updates.Folder}");
 Console.WriteLine("Press Ctrl+C to stop.");
 await services.WaitForShutdownAsync();
+return 0;

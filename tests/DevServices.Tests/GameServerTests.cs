@@ -277,3 +277,23 @@ public sealed class DevServiceStopTests
         }
     }
 }
+
+/// <summary>Starting the development services on ports someone else holds.</summary>
+public sealed class DevServicePortTests
+{
+    [Theory]
+    [InlineData(true, "The game server cannot listen on port")]
+    [InlineData(false, "The http services (game HTTP channel, update files, account service) cannot listen on port")]
+    public async Task A_port_in_use_is_one_line_naming_the_service_and_the_port(bool gamePort, string expected)
+    {
+        using var holder = new TcpListener(System.Net.IPAddress.Loopback, 0);
+        holder.Start();
+        var port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+        var options = gamePort ? new DevServicesOptions { GamePort = port } : new DevServicesOptions { HttpPort = port };
+
+        var ex = await Assert.ThrowsAsync<PortTakenException>(() => DevServiceHost.StartAsync(options));
+
+        Assert.StartsWith($"{expected} {port} on 127.0.0.1: the port is in use", ex.Message);
+        Assert.DoesNotContain("\n", ex.Message);
+    }
+}

@@ -3,6 +3,7 @@ using Rook.Desktop.Development;
 using Rook.Desktop.Input;
 using Rook.Engine;
 using Rook.Host;
+using Rook.Host.Script;
 
 namespace Rook.Desktop.Startup;
 
@@ -106,15 +107,33 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
         foreach (var (key, value) in runtimeSettings ?? new Dictionary<string, string>()) settings[key] = value;
         if (options.SettingsFile != null)
         {
-            foreach (var (key, value) in ReadSettingsFile(options.SettingsFile)) settings[key] = value;
+            foreach (var (key, value) in ReadSettingsFile(options.SettingsFile))
+            {
+                if (!key.StartsWith(GameSettings.Prefix, StringComparison.Ordinal))
+                    errors.WriteLine($"warning: {options.SettingsFile}: \"{key}\" has no \"{GameSettings.Prefix}\" prefix, so the scripts do not see it (did you mean \"{GameSettings.Prefix}{key}\"?)");
+                settings[key] = value;
+            }
         }
         return settings;
     }
 
-    /// <summary>A JSON object of settings; values are strings or numbers.</summary>
+    /// <summary>
+    /// A JSON object of settings; values are strings or numbers. A fault names the file and, for text that
+    /// is not JSON, the line and column (from 1).
+    /// </summary>
     internal static Dictionary<string, string> ReadSettingsFile(string path)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            var at = ex.LineNumber is { } line ? $":{line + 1}:{(ex.BytePositionInLine ?? 0) + 1}" : "";
+            throw new FormatException($"{path}{at}: not a JSON object of settings ({FirstSentence(ex.Message)})", ex);
+        }
+        using var _ = doc;
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException($"{path}: the settings must be one JSON object");
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var p in doc.RootElement.EnumerateObject())
@@ -127,6 +146,13 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
             };
         }
         return values;
+    }
+
+    /// <summary>System.Text.Json ends its messages with where it was, which the caller says better.</summary>
+    private static string FirstSentence(string message)
+    {
+        var cut = message.IndexOf(" Path: ", StringComparison.Ordinal);
+        return (cut > 0 ? message[..cut] : message).TrimEnd('.', ' ');
     }
 
     /// <summary>A run of a fixed number of frames steps a manual clock, so that every run shows the same frames.</summary>

@@ -15,6 +15,8 @@ public class SettingsFileTests
 
     [Theory]
     [InlineData("[1, 2]", "must be one JSON object")]
+    [InlineData("{\n  \"game.serverHost\": \"a\"\n  \"game.serverPort\": 7001\n}", ":3:3: not a JSON object of settings")]
+    [InlineData("{ \"game.serverHost\": 'single' }", ":1:22: not a JSON object of settings")]
     [InlineData("""{ "game.flags": [1] }""", "\"game.flags\" must be a text or a number")]
     public void A_bad_settings_file_names_itself_and_the_fault(string json, string message)
     {

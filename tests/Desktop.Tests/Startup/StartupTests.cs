@@ -38,6 +38,32 @@ public class StartupTests
         Assert.Contains(message, result.All);
     }
 
+    [Fact]
+    public void A_game_source_folder_is_no_package_and_the_player_says_how_to_build_it()
+    {
+        using var folder = Package();
+        folder.Write("game/version.json", "{\"ver\":\"1.0.0\"}");
+        folder.Write("game/lua/main.lua", "return {}");
+
+        var result = PlayerProcess.Desktop.Start(null, "--headless", "--frames", "1", "--data", folder.Combine("data"), "--package", folder.Combine("game"));
+
+        Assert.Equal(ExitCodes.StartFailed, result.ExitCode);
+        Assert.Contains("holds a game's sources, not a built package: build it first", result.All);
+    }
+
+    [Fact]
+    public void A_setting_without_the_game_prefix_is_a_warning_naming_it()
+    {
+        using var folder = Package();
+        var settings = folder.Write("servers.json", "{ \"serverHost\": \"game.example.net\", \"game.serverPort\": 7001 }");
+
+        var result = PlayerProcess.Desktop.Start(null, "--headless", "--frames", "1", "--data", folder.Combine("data"), "--package", folder.Combine("package"), "--settings", settings);
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
+        Assert.Contains("\"serverHost\" has no \"game.\" prefix", result.Errors);
+        Assert.DoesNotContain("serverPort", result.Errors);
+    }
+
     [Theory]
     [InlineData(false, Rook.Engine.Reachability.LocalNetwork)]
     [InlineData(true, Rook.Engine.Reachability.NotReachable)]
