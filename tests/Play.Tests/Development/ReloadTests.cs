@@ -44,7 +44,7 @@ public sealed class ReloadTests : HostStaticsScope
 
         StepUntil(game, () => started.Watch.First != null, "the broken start to fail");
         reloads.AfterFrame();
-        Assert.Contains("game/lua/game/app.lua:40: attempt to index a nil value", reloads.Screen.Shown);
+        Assert.Matches(@"game/lua/game/app\.lua:\d+: attempt to index a nil value", reloads.Screen.Shown);
 
         var oldPlayer = WeakPlayer(game);
         _copy.Edit("game.app", "    local broken = nil\n    broken.call()", BrokenStart);
