@@ -72,7 +72,7 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
         try
         {
             package = PackageLocator.Resolve(options.PackageFolder);
-            settings = Settings(runtimeSettings);
+            settings = Settings(package, runtimeSettings);
         }
         catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException or JsonException)
         {
@@ -101,16 +101,19 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
         }
     }
 
-    private Dictionary<string, string> Settings(IReadOnlyDictionary<string, string>? runtimeSettings)
+    private Dictionary<string, string> Settings(string package, IReadOnlyDictionary<string, string>? runtimeSettings)
     {
         var settings = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (key, value) in runtimeSettings ?? new Dictionary<string, string>()) settings[key] = value;
         if (options.SettingsFile != null)
         {
+            var own = Engine.Settings.Load(package);
             foreach (var (key, value) in ReadSettingsFile(options.SettingsFile))
             {
-                if (!key.StartsWith(GameSettings.Prefix, StringComparison.Ordinal))
-                    errors.WriteLine($"warning: {options.SettingsFile}: \"{key}\" has no \"{GameSettings.Prefix}\" prefix, so the scripts do not see it (did you mean \"{GameSettings.Prefix}{key}\"?)");
+                // A setting the package has (a service's address, say) is overridden on purpose; any other
+                // key without the prefix is likely a game setting missing it.
+                if (!key.StartsWith(GameSettings.Prefix, StringComparison.Ordinal) && !own.Has(key))
+                    errors.WriteLine($"warning: {options.SettingsFile}: \"{key}\" has no \"{GameSettings.Prefix}\" prefix and is no setting of the package, so nothing reads it (did you mean \"{GameSettings.Prefix}{key}\"?)");
                 settings[key] = value;
             }
         }

@@ -52,16 +52,18 @@ public class StartupTests
     }
 
     [Fact]
-    public void A_setting_without_the_game_prefix_is_a_warning_naming_it()
+    public void A_setting_without_the_game_prefix_that_the_package_lacks_is_a_warning_naming_it()
     {
         using var folder = Package();
-        var settings = folder.Write("servers.json", "{ \"serverHost\": \"game.example.net\", \"game.serverPort\": 7001 }");
+        folder.Write("package/settings.json", "{ \"accountHost\": \"http://127.0.0.1:1/\" }");
+        var settings = folder.Write("servers.json", "{ \"serverHost\": \"game.example.net\", \"game.serverPort\": 7001, \"accountHost\": \"https://accounts.example.net/\" }");
 
         var result = PlayerProcess.Desktop.Start(null, "--headless", "--frames", "1", "--data", folder.Combine("data"), "--package", folder.Combine("package"), "--settings", settings);
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
         Assert.Contains("\"serverHost\" has no \"game.\" prefix", result.Errors);
         Assert.DoesNotContain("serverPort", result.Errors);
+        Assert.DoesNotContain("accountHost", result.Errors);
     }
 
     [Theory]
