@@ -124,7 +124,7 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
     /// A JSON object of settings; values are strings or numbers. A fault names the file and, for text that
     /// is not JSON, the line and column (from 1).
     /// </summary>
-    internal static Dictionary<string, string> ReadSettingsFile(string path)
+    public static Dictionary<string, string> ReadSettingsFile(string path)
     {
         JsonDocument doc;
         try

@@ -6,7 +6,7 @@ namespace Rook.Play.Startup;
 public static class LaunchCommandLine
 {
     public const string Usage = """
-        Usage: rook-play [options]
+        Usage: rook-play [options]        play the game folder (rook-play publish --help: a folder to hand over)
           --build DIR          where the game folder is built (default: out/ beside it)
           --no-dev-services    do not start the development services; give --settings for real servers
           --slow-updates       the development update server sends slowly, to watch the loading screen
