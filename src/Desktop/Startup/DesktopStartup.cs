@@ -42,7 +42,7 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
             int exit;
             try
             {
-                exit = options.Headless ? new HeadlessLoop(options, started.Reloads).Run(started.Game) : new Window.WindowLoop(options, input, started.Reloads).Run(started.Game);
+                exit = options.Headless ? new HeadlessLoop(options, started.Reloads).Run(started.Game) : new Window.WindowLoop(options, input, started.Reloads, started.Overlay).Run(started.Game);
             }
             catch (Window.NoDisplayException ex)
             {
@@ -81,18 +81,20 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
         }
         var console = new PlayerConsoleSink(Console.Out, errors, tools?.SourcePaths ?? (static text => text), options.Verbose);
         var watch = new ScriptErrorWatch();
+        var overlay = tools == null ? null : new DevOverlay();
         Player Create()
         {
             var player = CreatePlayer(package, settings);
             player.Log.AddSink(console);
             player.Log.AddSink(watch);
+            if (overlay != null) player.Log.AddSink(overlay.Log);
             prepare?.Invoke(player);
             return player;
         }
         try
         {
             var game = new RunningGame(Create, player => player.Scenes.Load(options.Scene ?? DefaultScene));
-            return new StartedGame(game, watch, console, tools == null ? null : new GameReloads(game, tools, watch, console.Shown));
+            return new StartedGame(game, watch, console, tools == null ? null : new GameReloads(game, tools, watch, console.Shown), overlay);
         }
         catch (SceneFileException ex)
         {
@@ -186,4 +188,4 @@ public static class ExitCodes
 }
 
 /// <summary>A game made by the start-up, with what watches it.</summary>
-internal sealed record StartedGame(RunningGame Game, ScriptErrorWatch Watch, PlayerConsoleSink Console, GameReloads? Reloads);
+internal sealed record StartedGame(RunningGame Game, ScriptErrorWatch Watch, PlayerConsoleSink Console, GameReloads? Reloads, DevOverlay? Overlay);

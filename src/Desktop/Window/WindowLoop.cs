@@ -12,9 +12,10 @@ namespace Rook.Desktop.Window;
 /// The windowed frame loop: input from the window goes to the player, the player runs a frame, and the
 /// window draws what the frame built. The screen size the engine reports follows the window. With the
 /// development tools the error screen is drawn over the game and takes its keys (R reload, C copy,
-/// Escape dismiss); R reloads at any time the game is not taking typed text.
+/// Escape dismiss); R reloads at any time the game is not taking typed text; the developer's overlay
+/// (F1) is drawn over everything and may hold the game's frames.
 /// </summary>
-internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedInput> input, GameReloads? reloads)
+internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedInput> input, GameReloads? reloads, DevOverlay? overlay)
 {
     public int Run(RunningGame game)
     {
@@ -45,6 +46,7 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
             playback.PlayFrame(frames + 1);
             reader.Read(raw);
             playback.AddTyped(raw);
+            overlay?.TakeKeys(raw);
             if (reloads != null && reloads.ReloadIfAsked(TakeDevelopmentKeys(raw, game.Player, reloads.Screen)))
             {
                 mapper = new InputMapper();
@@ -53,15 +55,20 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
             var player = game.Player;
             window.ReportSize(player.Screen);
             mapper.Apply(raw, player);
-            if (options.Frames == null) player.RunFrame();
-            else player.StepFrame(HeadlessLoop.FixedStep(player));
-            frames++;
-            reloads?.AfterFrame();
+            if (overlay?.RunsFrame() ?? true)
+            {
+                if (options.Frames == null) player.RunFrame();
+                else player.StepFrame(HeadlessLoop.FixedStep(player));
+                frames++;
+                reloads?.AfterFrame();
+            }
 
             window.BeginFrame();
             renderer.Draw(player.Renderer, window.Width, window.Height);
             window.DrawPauseBanner(player.Paused);
             reloads?.Screen.Draw(window.Width, window.Height);
+            overlay?.Draw(window.Width, window.Height);
+            overlay?.FrameDone();
             if (!SaveScreenshots(window, player, frames, frames == last)) return ExitCodes.StartFailed;
             window.EndFrame();
             if (frames == last) break;
