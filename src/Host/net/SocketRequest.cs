@@ -10,8 +10,10 @@ namespace Rook.Host.Net;
 /// The game's one TCP connection to the game server. Writes frames (length, protocol, four flag bytes,
 /// UTF-8 body) and reads the byte stream back into frames, reporting each frame through the message hook
 /// and each connection event through the event hook of the latest <see cref="Connect"/>.
-/// Only the current connection speaks: a connection that <see cref="Connect"/> or <see cref="Close"/>
-/// forgets is shut down, and whatever its completions still bring changes nothing.
+/// Only the current connection speaks, and only to the hook of the <see cref="Connect"/> that made it: a
+/// connection that <see cref="Connect"/> or <see cref="Close"/> forgets is shut down, and whatever its
+/// completions still bring changes nothing. <see cref="Close"/> reports <see cref="SocketEvent.Disconnect"/>
+/// for a connection that was open, so every open connection ends with exactly one such report.
 /// Main thread: every public member. I/O threads: the connection's completions, which only call the hooks.
 /// </summary>
 public sealed class SocketRequest : IDisposable
@@ -24,14 +26,17 @@ public sealed class SocketRequest : IDisposable
 
     private readonly ReceiveMsg receiveMsg;
     private readonly Log _log;
+    private readonly int _frameLimit;
     private readonly ByteStream streamSend = new();
     private SocketConnection? client;
     private volatile Action<int>? socketEventNotify;
 
-    public SocketRequest(ReceiveMsg receiveMsg, Log log)
+    /// <param name="frameLimit">Most bytes of a received body, announced or inflated; beyond it the connection breaks.</param>
+    public SocketRequest(ReceiveMsg receiveMsg, Log log, int frameLimit = NetSettings.DefaultFrameLimit)
     {
         this.receiveMsg = receiveMsg;
         _log = log;
+        _frameLimit = frameLimit;
     }
 
     /// <summary>A connection exists and the socket reported it connected as of its last operation.</summary>
@@ -40,8 +45,10 @@ public sealed class SocketRequest : IDisposable
     public void Connect(string ip, int port, Action<int> callBack)
     {
         socketEventNotify = callBack;
-        Close();
+        // The previous connection's events belong to the previous caller: it ends without a word.
+        EndCurrent(report: false, "a new connect replaced it");
 
+        var peer = $"{ip}:{port}";
         IPAddress[] addresses;
         try
         {
@@ -49,11 +56,13 @@ public sealed class SocketRequest : IDisposable
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
+            _log.Info($"Connection to {peer} ended: the name did not resolve: {e.Message}");
             Report(SocketEvent.ConnectFail);
             return;
         }
         if (addresses.Length == 0)
         {
+            _log.Info($"Connection to {peer} ended: the name resolved to no address");
             Report(SocketEvent.ConnectFail);
             return;
         }
@@ -66,7 +75,7 @@ public sealed class SocketRequest : IDisposable
             ReceiveTimeout = TimeoutMilliseconds,
             NoDelay = true,
         };
-        var connection = new SocketConnection(this, tcp);
+        var connection = new SocketConnection(this, tcp, callBack, _log, peer, _frameLimit);
         Volatile.Write(ref client, connection);
         try
         {
@@ -74,7 +83,7 @@ public sealed class SocketRequest : IDisposable
         }
         catch (Exception e) when (e is SocketException or ArgumentException or InvalidOperationException)
         {
-            Close();
+            EndCurrent(report: false, "the connect could not start: " + e.Message);
             Report(SocketEvent.ConnectFail);
         }
     }
@@ -82,12 +91,16 @@ public sealed class SocketRequest : IDisposable
     /// <summary>Gives up the connection attempt (the manager's connect deadline passed).</summary>
     public void ConnectFail()
     {
-        Close();
+        EndCurrent(report: false, "the connect did not complete in time");
         Report(SocketEvent.ConnectFail);
     }
 
-    /// <summary>Shuts the current connection down and forgets it; reports nothing itself.</summary>
-    public void Close() => Interlocked.Exchange(ref client, null)?.Shutdown();
+    /// <summary>
+    /// Shuts the current connection down and forgets it. A connection that was open reports
+    /// <see cref="SocketEvent.Disconnect"/> once, as its outstanding read would; one still connecting, or
+    /// already reported broken, reports nothing.
+    /// </summary>
+    public void Close() => EndCurrent(report: true, "closed by this side");
 
     /// <summary>
     /// Writes one frame. Each entry of <paramref name="flag"/> becomes one header byte (its low 8 bits).
@@ -108,37 +121,24 @@ public sealed class SocketRequest : IDisposable
         else Report(SocketEvent.Disconnect);
     }
 
+    /// <summary>Shuts down without a report: whoever listened is going away too.</summary>
     public void Dispose()
     {
-        Close();
+        EndCurrent(report: false, "the client was disposed");
         streamSend.Dispose();
     }
 
     internal bool IsCurrent(SocketConnection connection) => ReferenceEquals(Volatile.Read(ref client), connection);
 
-    internal void OnOpened(SocketConnection connection)
-    {
-        if (IsCurrent(connection) && connection.IsConnected) Report(SocketEvent.ConnectSuccess);
-    }
+    /// <summary>Forgets <paramref name="connection"/> if it is still the current one; true when this call did.</summary>
+    internal bool Forget(SocketConnection connection) => Interlocked.CompareExchange(ref client, null, connection) == connection;
 
     internal void OnFrame(SocketConnection connection, int protocol, List<int> flag, string bodyData)
     {
         if (IsCurrent(connection)) receiveMsg(protocol, flag, bodyData);
     }
 
-    /// <summary>A read failed, a frame could not be processed or the peer ended the stream.</summary>
-    internal void OnLost(SocketConnection connection)
-    {
-        if (Interlocked.CompareExchange(ref client, null, connection) != connection) return;
-        connection.Shutdown();
-        Report(SocketEvent.Disconnect);
-    }
-
-    /// <summary>A write failed; the connection stays open.</summary>
-    internal void OnWriteFailed(SocketConnection connection)
-    {
-        if (IsCurrent(connection)) Report(SocketEvent.Disconnect);
-    }
+    private void EndCurrent(bool report, string cause) => Interlocked.Exchange(ref client, null)?.Shutdown(report, cause);
 
     private void Report(int code) => socketEventNotify?.Invoke(code);
 }
