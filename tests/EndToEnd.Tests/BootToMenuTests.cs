@@ -49,7 +49,7 @@ public sealed class BootToMenuTests : IAsyncLifetime
 
         _game.PassClickGap();
         _game.Tap("Menu/Buttons/Disconnect");
-        Assert.Equal("disconnected", _game.TextOf("Menu/Panel/Status"));
+        _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "disconnected", "the close reported");
         _game.PassClickGap();
         _game.Tap("Menu/Buttons/Connect");
         _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "connected", "connected again");

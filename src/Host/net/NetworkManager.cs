@@ -69,6 +69,12 @@ public sealed class NetworkManager : Component
     public void closeSocket() => m_socket?.Close();
 
     /// <summary>
+    /// Why the latest connection ended or could not be made ("the connect failed: Connection refused"),
+    /// so a script can say why; empty while it has not, or before any connect. Does not create the client.
+    /// </summary>
+    public string socketEndCause() => m_socket?.LastCause ?? "";
+
+    /// <summary>
     /// Delivery, in this order: the connect deadline, the pending connection event, then every queued
     /// frame in arrival order. An error of a script function leaves this call; what was not delivered
     /// waits for the next update.

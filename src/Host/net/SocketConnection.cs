@@ -79,7 +79,9 @@ internal sealed class SocketConnection
     /// <summary>Logs why the connection ended or failed, the first time only.</summary>
     public void LogCause(string cause)
     {
-        if (Interlocked.Exchange(ref _causeLogged, 1) == 0) _log.Info($"Connection to {_peer} ended: {cause}");
+        if (Interlocked.Exchange(ref _causeLogged, 1) != 0) return;
+        _log.Info($"Connection to {_peer} ended: {cause}");
+        _owner.NoteCause(this, cause);
     }
 
     private async Task RunAsync(Task connecting)

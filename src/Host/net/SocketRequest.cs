@@ -29,6 +29,8 @@ public sealed class SocketRequest : IDisposable
     private readonly int _frameLimit;
     private readonly ByteStream streamSend = new();
     private SocketConnection? client;
+    private SocketConnection? _latest;
+    private volatile string _lastCause = "";
     private volatile Action<int>? socketEventNotify;
 
     /// <param name="frameLimit">Most bytes of a received body, announced or inflated; beyond it the connection breaks.</param>
@@ -39,6 +41,9 @@ public sealed class SocketRequest : IDisposable
         _frameLimit = frameLimit;
     }
 
+    /// <summary>Why the latest connection ended or could not be made, e.g. "the connect failed: Connection refused"; empty while it has not.</summary>
+    public string LastCause => _lastCause;
+
     /// <summary>A connection exists and the socket reported it connected as of its last operation.</summary>
     public bool IsConnected => Volatile.Read(ref client) is { IsConnected: true };
 
@@ -48,6 +53,7 @@ public sealed class SocketRequest : IDisposable
         // The previous connection's events belong to the previous caller: it ends without a word.
         EndCurrent(report: false, "a new connect replaced it");
 
+        _lastCause = "";
         var peer = $"{ip}:{port}";
         IPAddress[] addresses;
         try
@@ -56,13 +62,13 @@ public sealed class SocketRequest : IDisposable
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
-            _log.Info($"Connection to {peer} ended: the name did not resolve: {e.Message}");
+            EndedBeforeConnecting(peer, "the name did not resolve: " + e.Message);
             Report(SocketEvent.ConnectFail);
             return;
         }
         if (addresses.Length == 0)
         {
-            _log.Info($"Connection to {peer} ended: the name resolved to no address");
+            EndedBeforeConnecting(peer, "the name resolved to no address");
             Report(SocketEvent.ConnectFail);
             return;
         }
@@ -76,6 +82,7 @@ public sealed class SocketRequest : IDisposable
             NoDelay = true,
         };
         var connection = new SocketConnection(this, tcp, callBack, _log, peer, _frameLimit);
+        Volatile.Write(ref _latest, connection);
         Volatile.Write(ref client, connection);
         try
         {
@@ -133,12 +140,24 @@ public sealed class SocketRequest : IDisposable
     /// <summary>Forgets <paramref name="connection"/> if it is still the current one; true when this call did.</summary>
     internal bool Forget(SocketConnection connection) => Interlocked.CompareExchange(ref client, null, connection) == connection;
 
+    /// <summary>Keeps why a connection ended, if it is the latest one made.</summary>
+    internal void NoteCause(SocketConnection connection, string cause)
+    {
+        if (ReferenceEquals(Volatile.Read(ref _latest), connection)) _lastCause = cause;
+    }
+
     internal void OnFrame(SocketConnection connection, int protocol, List<int> flag, string bodyData)
     {
         if (IsCurrent(connection)) receiveMsg(protocol, flag, bodyData);
     }
 
     private void EndCurrent(bool report, string cause) => Interlocked.Exchange(ref client, null)?.Shutdown(report, cause);
+
+    private void EndedBeforeConnecting(string peer, string cause)
+    {
+        _log.Info($"Connection to {peer} ended: {cause}");
+        _lastCause = cause;
+    }
 
     private void Report(int code) => socketEventNotify?.Invoke(code);
 }

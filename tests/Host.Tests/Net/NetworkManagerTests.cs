@@ -65,6 +65,7 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
         Assert.Empty(_recorder.Calls);
         _player.StepFrame();
         Assert.Equal(["event 2"], _recorder.Calls);
+        Assert.StartsWith("the name did not resolve", _net.socketEndCause());
         _player.StepFrame(6);
         _player.StepFrame(6);
         Assert.Equal(["event 2"], _recorder.Calls);
@@ -87,12 +88,13 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
     }
 
     [Theory]
-    [InlineData("never answered")]
-    [InlineData("refused")]
-    public void A_connect_that_does_not_complete_delivers_one_2_in_the_first_update_more_than_10_s_later(string kind)
+    [InlineData("never answered", "the connect did not complete in time")]
+    [InlineData("refused", "the connect failed: Connection refused")]
+    public void A_connect_that_does_not_complete_delivers_one_2_in_the_first_update_more_than_10_s_later_and_says_why(string kind, string cause)
     {
         using var stuck = kind == "never answered" ? new StuckListener() : null;
         _net.Connect("127.0.0.1", stuck?.EndPoint.Port ?? Loopback.ClosedPort(), _recorder.OnEvent);
+        if (stuck == null) Poll.Until(() => _player.LogSink.Contains("ended:"), "the refusal arrives");
         _player.StepFrame(5);
         _player.StepFrame(5);
         Assert.Empty(_recorder.Calls);
@@ -101,6 +103,8 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
         _player.StepFrames(3, 5);
         Assert.Equal(["event 2"], _recorder.Calls);
         Assert.False(_net.socketIsConnected());
+        Assert.Equal(cause, _net.socketEndCause());
+        Assert.Single(_player.LogSink.Lines, l => l.Text.EndsWith("ended: " + cause, StringComparison.Ordinal) && l.Level == LogLevel.Info);
     }
 
     [Fact]
