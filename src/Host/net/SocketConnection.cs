@@ -96,7 +96,7 @@ internal sealed class SocketConnection
         catch (Exception e)
         {
             // A connect that does not complete is reported by the manager's connect deadline.
-            if (!_shutdown) LogCause("the connect failed: " + Describe(e));
+            if (!_shutdown) LogCause("the connect failed: " + ExceptionText.Describe(e));
             return;
         }
         lock (_events)
@@ -137,7 +137,7 @@ internal sealed class SocketConnection
         catch (Exception e)
         {
             // The read failed, or a frame could not be processed: the connection is lost either way.
-            cause = (_shutdown ? "closed by this side; " : "") + Describe(e);
+            cause = (_shutdown ? "closed by this side; " : "") + ExceptionText.Describe(e);
         }
         if (!_owner.Forget(this)) return;
         Shutdown(report: false, cause);
@@ -154,20 +154,12 @@ internal sealed class SocketConnection
         catch (Exception e)
         {
             if (!_owner.IsCurrent(this)) return;
-            LogCause("a write failed: " + Describe(e));
+            LogCause("a write failed: " + ExceptionText.Describe(e));
             lock (_events)
             {
                 _reportedBroken = true;
                 _notify(SocketEvent.Disconnect);
             }
         }
-    }
-
-    /// <summary>The failure and its root cause, e.g. "Connection refused".</summary>
-    private static string Describe(Exception e)
-    {
-        var root = e;
-        while (root.InnerException != null) root = root.InnerException;
-        return ReferenceEquals(root, e) || root.Message == e.Message ? e.Message : $"{e.Message} ({root.Message})";
     }
 }

@@ -3,6 +3,7 @@ using Rook.DevServices.Game;
 using Rook.Engine;
 using Rook.Formats.Frames;
 using Rook.Host.Net;
+using Rook.TestSupport;
 
 namespace Rook.Host.Tests.Net;
 
