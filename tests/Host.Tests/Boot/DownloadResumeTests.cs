@@ -181,22 +181,32 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     private static TestPlayer PlayerWithTimeouts(int idleMs, int connectMs) =>
         new(settings: Settings.Parse($$"""{ "downloadIdleTimeoutMs": {{idleMs}}, "downloadConnectTimeoutMs": {{connectMs}} }""", "test settings"));
 
+    /// <summary>Downloads <paramref name="url"/> through a downloader of <paramref name="player"/> until a final code; every code in order.</summary>
+    private List<int> DownloadToResult(TestPlayer player, string url, Action<int>? onCode = null)
+    {
+        var downloader = new SceneObject(player.Player, "boot").AddComponent<DownloadResume>();
+        var codes = new List<int>();
+        downloader.StartDown(url, LocalPath, Total, null, code =>
+        {
+            codes.Add(code);
+            onCode?.Invoke(code);
+        });
+        player.StepUntil(() => codes.Count > 0 && codes[^1] != 2, IoTimeout, because: "no final result code");
+        return codes;
+    }
+
     [Fact]
     public void A_transfer_that_stalls_ends_after_the_idle_time_out_as_a_failed_attempt_and_the_retry_completes()
     {
         using var player = PlayerWithTimeouts(idleMs: 300, connectMs: 10_000);
         player.ExpectError("downloadError: 206  No data for 0.3 s");
         player.ExpectError("md5:False");
-        var downloader = new SceneObject(player.Player, "boot").AddComponent<DownloadResume>();
         Server.Mode = new UpdateServeMode { StallAfterBytes = 100 };
-        var codes = new List<int>();
 
-        downloader.StartDown(Url, LocalPath, Total, null, code =>
+        var codes = DownloadToResult(player, Url, code =>
         {
-            codes.Add(code);
             if (code == 2) Server.Mode = UpdateServeMode.Normal;
         });
-        player.StepUntil(() => codes.Count > 0 && codes[^1] != 2, IoTimeout, because: "no final result code");
 
         Assert.Equal([2, 0], codes);
         Assert.Contains($"md5:False,{LocalPath},100/{Total}", player.LogSink.Texts);
@@ -210,12 +220,9 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         using var player = PlayerWithTimeouts(idleMs: 15_000, connectMs: 300);
         player.ExpectError("within 0.3 s");
         player.ExpectError("md5:False");
-        var downloader = new SceneObject(player.Player, "boot").AddComponent<DownloadResume>();
         using var stuck = new StuckListener();
-        var codes = new List<int>();
 
-        downloader.StartDown($"http://127.0.0.1:{stuck.EndPoint.Port}/res/pack.bin_{Digest}", LocalPath, Total, null, codes.Add);
-        player.StepUntil(() => codes.Count > 0 && codes[^1] != 2, IoTimeout, because: "no final result code");
+        var codes = DownloadToResult(player, $"http://127.0.0.1:{stuck.EndPoint.Port}/res/pack.bin_{Digest}");
 
         Assert.Equal([.. Enumerable.Repeat(2, 10), 1], codes);
         Assert.Contains(player.LogSink.Errors, l => l.Text.StartsWith("downloadError: 0  ", StringComparison.Ordinal) && l.Text.Contains($"No connection to 127.0.0.1:{stuck.EndPoint.Port} within 0.3 s", StringComparison.Ordinal));
