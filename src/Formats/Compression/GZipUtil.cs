@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -79,13 +80,20 @@ public static class GZipUtil
     {
         using var output = new MemoryStream();
         using var zlib = new ZLibStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-        // One byte more than the limit may be asked for, so that a stream of exactly the limit passes.
-        var chunk = new byte[(int)Math.Min(InflateChunk, (long)maxLength + 1)];
-        int read;
-        while ((read = zlib.Read(chunk, 0, (int)Math.Min(chunk.Length, (long)maxLength + 1 - output.Length))) > 0)
+        var chunk = ArrayPool<byte>.Shared.Rent(InflateChunk);
+        try
         {
-            if (output.Length + read > maxLength) throw new InflateLimitException(maxLength);
-            output.Write(chunk, 0, read);
+            // At most one byte more than the limit is asked for, so that a stream of exactly the limit passes.
+            int read;
+            while ((read = zlib.Read(chunk, 0, (int)Math.Min(chunk.Length, (long)maxLength + 1 - output.Length))) > 0)
+            {
+                if (output.Length + read > maxLength) throw new InflateLimitException(maxLength);
+                output.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
         }
         return output.ToArray();
     }
