@@ -69,7 +69,7 @@ public sealed class NetworkManager : Component
     public void closeSocket() => m_socket?.Close();
 
     /// <summary>
-    /// Why the latest connection ended or could not be made ("the connect failed: Connection refused"),
+    /// Why the latest connection ended or could not be made ("Connection refused"),
     /// so a script can say why; empty while it has not, or before any connect. Does not create the client.
     /// </summary>
     public string socketEndCause() => m_socket?.LastCause ?? "";

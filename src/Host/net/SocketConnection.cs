@@ -96,7 +96,7 @@ internal sealed class SocketConnection
         catch (Exception e)
         {
             // A connect that does not complete is reported by the manager's connect deadline.
-            if (!_shutdown) LogCause("the connect failed: " + ExceptionText.Describe(e));
+            if (!_shutdown) LogCause(ExceptionText.Describe(e));
             return;
         }
         lock (_events)

@@ -41,7 +41,7 @@ public sealed class SocketRequest : IDisposable
         _frameLimit = frameLimit;
     }
 
-    /// <summary>Why the latest connection ended or could not be made, e.g. "the connect failed: Connection refused"; empty while it has not.</summary>
+    /// <summary>Why the latest connection ended or could not be made, e.g. "Connection refused"; empty while it has not.</summary>
     public string LastCause => _lastCause;
 
     /// <summary>A connection exists and the socket reported it connected as of its last operation.</summary>
@@ -98,7 +98,7 @@ public sealed class SocketRequest : IDisposable
     /// <summary>Gives up the connection attempt (the manager's connect deadline passed).</summary>
     public void ConnectFail()
     {
-        EndCurrent(report: false, "the connect did not complete in time");
+        EndCurrent(report: false, "no answer within the connect time-out");
         Report(SocketEvent.ConnectFail);
     }
 

@@ -88,8 +88,8 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
     }
 
     [Theory]
-    [InlineData("never answered", "the connect did not complete in time")]
-    [InlineData("refused", "the connect failed: Connection refused")]
+    [InlineData("never answered", "no answer within the connect time-out")]
+    [InlineData("refused", "Connection refused")]
     public void A_connect_that_does_not_complete_delivers_one_2_in_the_first_update_more_than_10_s_later_and_says_why(string kind, string cause)
     {
         using var stuck = kind == "never answered" ? new StuckListener() : null;
