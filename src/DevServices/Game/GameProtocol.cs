@@ -56,7 +56,7 @@ public static class GameProtocol
     /// <summary>
     /// Body {"kind":K}: one broken frame of this protocol, then echo. K is "negativeLength" (a header with
     /// length -1), "corruptZlib" (flag 1 set, a zlib body with a wrong trailer), "bomb" (flag 1 set, a zlib
-    /// body of about 70 KB that inflates to 64 MiB) or "hugeLength" (a header announcing 2,100,000,001
+    /// body of about 65 KB that inflates to 64 MiB) or "hugeLength" (a header announcing 2,100,000,001
     /// bytes, then 4 KB of its body).
     /// </summary>
     public const int ModeBadFrame = 9006;

@@ -23,7 +23,7 @@ internal sealed class GameSession(long id, PipeWriter output)
     private const int HugeLength = 2_100_000_001;
     private const int HugeLengthBodyBytes = 4096;
 
-    /// <summary>The "bomb" bad frame's body: a zlib stream of about 70 KB that inflates to 64 MiB.</summary>
+    /// <summary>The "bomb" bad frame's body: a zlib stream of about 65 KB that inflates to 64 MiB.</summary>
     public const int BombInflatedLength = 64 * 1024 * 1024;
 
     private static readonly Lazy<byte[]> Bomb = new(() => GZipUtil.Compress(new byte[BombInflatedLength]));
