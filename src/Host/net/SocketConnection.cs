@@ -137,7 +137,7 @@ internal sealed class SocketConnection
         catch (Exception e)
         {
             // The read failed, or a frame could not be processed: the connection is lost either way.
-            cause = (_shutdown ? "closed by this side; " : "") + ExceptionText.Describe(e);
+            cause = ExceptionText.Describe(e);
         }
         if (!_owner.Forget(this)) return;
         Shutdown(report: false, cause);
