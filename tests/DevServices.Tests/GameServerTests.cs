@@ -122,11 +122,25 @@ public sealed class GameServerTests : IAsyncLifetime
             var head = await negative.ReadExactlyAsync(FrameFormat.HeaderLength);
             Assert.Equal(-1, FrameFormat.ReadHeader(head).BodyLength);
         }
-        using var zlib = await ConnectAsync();
-        await zlib.SendAsync(GameProtocol.ModeBadFrame, NoFlags, """{"kind":"corruptZlib"}""");
-        var frame = await zlib.ReceiveAsync();
-        Assert.True(frame.Header.IsCompressed);
-        Assert.Throws<InvalidDataException>(() => GZipUtil.DecompressString(frame.Body.ToArray()));
+        using (var zlib = await ConnectAsync())
+        {
+            await zlib.SendAsync(GameProtocol.ModeBadFrame, NoFlags, """{"kind":"corruptZlib"}""");
+            var frame = await zlib.ReceiveAsync();
+            Assert.True(frame.Header.IsCompressed);
+            Assert.Throws<InvalidDataException>(() => GZipUtil.DecompressString(frame.Body.ToArray()));
+        }
+        using (var bomb = await ConnectAsync())
+        {
+            await bomb.SendAsync(GameProtocol.ModeBadFrame, NoFlags, """{"kind":"bomb"}""");
+            var frame = await bomb.ReceiveAsync();
+            Assert.True(frame.Header.IsCompressed);
+            Assert.InRange(frame.Body.Length, 1, 100 * 1024);
+            Assert.Equal(GameSession.BombInflatedLength, GZipUtil.DecompressString(frame.Body.ToArray(), GameSession.BombInflatedLength).Length);
+        }
+        using var huge = await ConnectAsync();
+        await huge.SendAsync(GameProtocol.ModeBadFrame, NoFlags, """{"kind":"hugeLength"}""");
+        Assert.Equal(2_100_000_001, FrameFormat.ReadHeader(await huge.ReadExactlyAsync(FrameFormat.HeaderLength)).BodyLength);
+        await huge.ReadExactlyAsync(4096);
     }
 
     [Theory]

@@ -173,6 +173,20 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_stalled_answer_sends_the_given_bytes_then_holds_the_connection_silent()
+    {
+        Server.Mode = new UpdateServeMode { StallAfterBytes = 250 };
+        using var response = await _http.GetAsync(Server.UrlFor("pack.bin"), HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+        var first = new byte[250];
+        await body.ReadExactlyAsync(first);
+        Assert.Equal(Content[..250], first);
+
+        using var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(300));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => body.ReadAsync(new byte[1], wait.Token).AsTask());
+    }
+
+    [Fact]
     public async Task A_slow_answer_still_delivers_the_whole_range()
     {
         Server.Mode = new UpdateServeMode { SlowChunkBytes = 100, SlowChunkDelay = TimeSpan.FromMilliseconds(5) };

@@ -49,7 +49,7 @@ public sealed class BootToMenuTests : IAsyncLifetime
 
         _game.PassClickGap();
         _game.Tap("Menu/Buttons/Disconnect");
-        Assert.Equal("disconnected", _game.TextOf("Menu/Panel/Status"));
+        _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "disconnected", "the close reported");
         _game.PassClickGap();
         _game.Tap("Menu/Buttons/Connect");
         _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "connected", "connected again");
@@ -59,6 +59,24 @@ public sealed class BootToMenuTests : IAsyncLifetime
         _game.WaitForMenu();
         Assert.Equal("version 1.0.1, hot-updated", _game.TextOf("Menu/Panel/Subtitle"));
         Assert.Equal(["/manifest.json"], _game.Game.Updates.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void A_connect_the_server_refuses_says_why_on_the_menu()
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var closedPort = ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+        probe.Dispose();
+
+        _game.Boot(new Dictionary<string, string> { [GameSettings.Prefix + "serverPort"] = closedPort.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        _game.WaitForMenu();
+        _game.PassClickGap();
+        _game.Tap("Menu/Buttons/Connect");
+        // The refusal arrives on an I/O thread; the failure is reported at the connect deadline, on the game clock.
+        Assert.True(SpinWait.SpinUntil(() => _game.Run.LogSink.Contains("ended: Connection refused"), TimeSpan.FromSeconds(30)), "the refusal arrives");
+        _game.StepUntil(() => _game.TextOf("Menu/Panel/Status").StartsWith("connect failed", StringComparison.Ordinal), "the failure on the menu");
+        Assert.Equal("connect failed: Connection refused", _game.TextOf("Menu/Panel/Status"));
     }
 
     private List<string> Rows() =>

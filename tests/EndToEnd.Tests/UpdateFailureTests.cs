@@ -46,6 +46,45 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_older_copy_is_replaced_without_a_digest_error_and_a_partial_download_goes_on_where_it_stopped()
+    {
+        _game.Boot();
+        _game.WaitForMenu();
+        var older = Path.Combine(_game.UpdateFolder, "lua", "game", "texts.txt");
+        var olderBytes = File.ReadAllBytes(older);
+        olderBytes[^1] ^= 0x5A;
+        File.WriteAllBytes(older, [.. olderBytes, 1, 2]);
+        var partial = Path.Combine(_game.UpdateFolder, NewsScript);
+        var kept = File.ReadAllBytes(partial).Length / 2;
+        File.WriteAllBytes(partial, File.ReadAllBytes(partial)[..kept]);
+        _game.Game.Updates.ClearRequests();
+
+        // Any error line (a digest mismatch among them) fails the run when it ends.
+        _game.Boot();
+        _game.WaitForMenu();
+
+        var ranges = _game.Game.Updates.Requests.Where(r => r.Path != "/manifest.json").ToDictionary(r => r.Path, r => r.Range);
+        Assert.Equal("bytes=0-", ranges.Single(r => r.Key.Contains("texts.txt", StringComparison.Ordinal)).Value);
+        Assert.Equal($"bytes={kept}-", ranges.Single(r => r.Key.Contains("news.txt", StringComparison.Ordinal)).Value);
+        Assert.Equal(File.ReadAllBytes(_game.ServedFile("lua/game/texts.txt")), File.ReadAllBytes(older));
+        Assert.Equal(File.ReadAllBytes(_game.ServedFile(NewsScript)), File.ReadAllBytes(partial));
+    }
+
+    [Fact]
+    public void An_update_list_naming_a_file_outside_the_update_folder_fails_the_update_and_writes_nothing_there()
+    {
+        var manifestPath = Path.Combine(_game.Game.UpdateFolder, UpdateBuilder.ManifestFile);
+        var manifest = JsonNode.Parse(File.ReadAllText(manifestPath))!;
+        manifest["files"]!.AsArray()[0]!["path"] = "../escaped.txt";
+        File.WriteAllText(manifestPath, manifest.ToJsonString());
+
+        _game.Boot();
+        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        Assert.False(File.Exists(Path.Combine(_game.DataFolder, "escaped.txt")));
+        Assert.Equal(["/manifest.json"], _game.Game.Updates.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
     public void An_update_script_with_a_bad_signature_fails_its_require_and_the_package_copy_is_not_used()
     {
         // A server that lies consistently: the list carries the digest of the forged file, so the download succeeds.

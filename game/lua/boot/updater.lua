@@ -1,6 +1,8 @@
 -- The update check: reads the update file server's manifest, downloads every listed file whose local
 -- copy is missing or differs into the update folder, records the installed app version in
--- "/update_data", and hands over. Progress and failures show on the loading screen.
+-- "/update_data", and hands over. Progress and failures show on the loading screen. Listed paths go
+-- through the host's UpdateFiles, which keeps them inside the update folder. An older copy of a file is
+-- removed before its download; a shorter one is taken for an interrupted download and continued.
 local json = require "rapidjson"
 local scheduler = require "boot.scheduler"
 
@@ -27,7 +29,7 @@ local function install_record()
 end
 
 local function needs_download(file)
-    local path = update_path() .. "/" .. file.path
+    local path = CS.UpdateFiles.PathOf(file.path)
     return not (CS.FileUtil.Exists(path) and CS.FileUtil.MD5File(path) == file.md5)
 end
 
@@ -50,7 +52,8 @@ local function download_all(base, files, on_done)
         end
         local f = files[i]
         local label = string.format("Downloading %d/%d", i, #files)
-        downloader:StartDown(base .. "/files/" .. f.path .. "_" .. f.md5, update_path() .. "/" .. f.path, f.size,
+        CS.UpdateFiles.RemoveStale(f.path, f.size, f.md5)
+        downloader:StartDown(base .. "/files/" .. f.path .. "_" .. f.md5, CS.UpdateFiles.PathOf(f.path), f.size,
             function(request, value)
                 local now = done_bytes + value * f.size
                 ui.setversionUIString(label, speed_text(now, CS.FrameTime.Current.RealTimeSinceStartup - started))
@@ -105,6 +108,14 @@ function M.start(on_done)
         end
         local todo = {}
         for _, f in ipairs(manifest.files) do
+            if type(f) ~= "table" or type(f.path) ~= "string" or math.type(f.size) ~= "integer" or type(f.md5) ~= "string" then
+                fail("the update list is unreadable")
+                return true
+            end
+            if CS.UpdateFiles.PathOf(f.path) == nil then
+                fail("the update list names a file outside the update folder")
+                return true
+            end
             if needs_download(f) then todo[#todo + 1] = f end
         end
         log(string.format("version %s: %d of %d files to download", tostring(manifest.version), #todo, #manifest.files))

@@ -33,7 +33,8 @@ function M.connect(name)
     local port = tonumber(CS.GameSettings.Get("serverPort")) or 0
     on_status("connecting to " .. host .. ":" .. port)
     manager():Connect(host, port, function(code)
-        on_status(M.word(code))
+        local cause = code == 2 and manager():socketEndCause() or ""
+        on_status(cause == "" and M.word(code) or (M.word(code) .. ": " .. cause))
         if code == 1 then
             manager():sendSocket(protocol.LOGIN, NO_FLAGS, name)
         end
@@ -53,12 +54,9 @@ function M.send(proto, body)
     return true
 end
 
--- Closing from this side raises no event, so the status says so here.
+-- The connect function hears "disconnected" in the next frame.
 function M.close()
-    if net ~= nil and net:socketIsConnected() then
-        net:closeSocket()
-        on_status(M.word(3))
-    end
+    if net ~= nil then net:closeSocket() end
 end
 
 return M

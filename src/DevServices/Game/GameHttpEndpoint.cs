@@ -10,7 +10,9 @@ namespace Rook.DevServices.Game;
 /// <summary>
 /// The game's HTTP channel. POST /game answers a well-formed request with the same protocol, result 0 (or
 /// the signed byte given as ?result=N) and the payload as the reply body; a malformed one gets 400. /game/fail answers 500, and /game/short a reply
-/// that announces more bytes than it holds, for the client's failure paths.
+/// that announces more bytes than it holds, for the client's failure paths. /game/cookie answers like /game
+/// and sets a cookie; /game/redirect answers 307 to /game: a client that keeps cookies or follows
+/// redirects shows it in the requests recorded.
 /// </summary>
 internal static class GameHttpEndpoint
 {
@@ -33,6 +35,18 @@ internal static class GameHttpEndpoint
         {
             await ReceiveAsync(context, traffic);
             return Results.StatusCode(StatusCodes.Status500InternalServerError);
+        });
+        app.MapPost("/" + Path + "/cookie", async (HttpContext context) =>
+        {
+            var request = await ReceiveAsync(context, traffic);
+            if (request == null) return Results.BadRequest();
+            context.Response.Headers.SetCookie = "session=dev-cookie; Path=/";
+            return Reply(GameHttpFormat.EncodeReply(request.Protocol, 0, request.Payload));
+        });
+        app.MapPost("/" + Path + "/redirect", async (HttpContext context) =>
+        {
+            await ReceiveAsync(context, traffic);
+            return Results.Redirect("/" + Path, permanent: false, preserveMethod: true);
         });
         app.MapPost("/" + Path + "/short", async (HttpContext context) =>
         {
@@ -58,7 +72,8 @@ internal static class GameHttpEndpoint
             body.Write(buffer, 0, read);
         }
         var bytes = body.ToArray();
-        traffic.Add(new ReceivedHttpRequest(context.Request.Method, context.Request.Path, context.Request.Headers.ContentType.ToString(), bytes));
+        var headers = context.Request.Headers.Select(h => new KeyValuePair<string, string>(h.Key, h.Value.ToString())).ToArray();
+        traffic.Add(new ReceivedHttpRequest(context.Request.Method, context.Request.Path, context.Request.Headers.ContentType.ToString(), bytes, headers));
         return GameHttpFormat.TryDecodeRequest(bytes, out var request) ? request : null;
     }
 }

@@ -53,6 +53,11 @@ public static class GameProtocol
     /// <summary>Body {"bytes":N}: the first N bytes of a frame of this protocol (64-byte body), then the server closes.</summary>
     public const int ModeCloseAfter = 9005;
 
-    /// <summary>Body {"kind":"negativeLength"} or {"kind":"corruptZlib"}: one broken frame of this protocol, then echo.</summary>
+    /// <summary>
+    /// Body {"kind":K}: one broken frame of this protocol, then echo. K is "negativeLength" (a header with
+    /// length -1), "corruptZlib" (flag 1 set, a zlib body with a wrong trailer), "bomb" (flag 1 set, a zlib
+    /// body of about 65 KB that inflates to 64 MiB) or "hugeLength" (a header announcing 2,100,000,001
+    /// bytes, then 4 KB of its body).
+    /// </summary>
     public const int ModeBadFrame = 9006;
 }

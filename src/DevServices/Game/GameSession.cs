@@ -19,6 +19,15 @@ internal sealed class GameSession(long id, PipeWriter output)
 
     private static readonly byte[] NoFlags = new byte[FrameFormat.FlagCount];
 
+    /// <summary>What the "hugeLength" bad frame announces: one byte more than the largest body a client takes.</summary>
+    private const int HugeLength = 2_100_000_001;
+    private const int HugeLengthBodyBytes = 4096;
+
+    /// <summary>The "bomb" bad frame's body: a zlib stream of about 65 KB that inflates to 64 MiB.</summary>
+    public const int BombInflatedLength = 64 * 1024 * 1024;
+
+    private static readonly Lazy<byte[]> Bomb = new(() => GZipUtil.Compress(new byte[BombInflatedLength]));
+
     private Mode _mode = Mode.Unset;
 
     private enum Mode
@@ -175,8 +184,14 @@ internal sealed class GameSession(long id, PipeWriter output)
                 var stream = GZipUtil.CompressString("this body will not expand");
                 stream[^1] ^= 0xFF;
                 return WriteAsync(FrameFormat.Encode(GameProtocol.ModeBadFrame, [0, 1, 0, 0], stream), cancellation);
+            case "bomb":
+                return WriteAsync(FrameFormat.Encode(GameProtocol.ModeBadFrame, [0, 1, 0, 0], Bomb.Value), cancellation);
+            case "hugeLength":
+                var announced = new byte[FrameFormat.HeaderLength + HugeLengthBodyBytes];
+                FrameFormat.WriteHeader(announced, HugeLength, GameProtocol.ModeBadFrame, NoFlags);
+                return WriteAsync(announced, cancellation);
             default:
-                return SendAsync(GameProtocol.Error, "bad-frame needs {\"kind\":\"negativeLength\"} or {\"kind\":\"corruptZlib\"}", cancellation);
+                return SendAsync(GameProtocol.Error, "bad-frame needs {\"kind\":K} with K one of negativeLength, corruptZlib, bomb, hugeLength", cancellation);
         }
     }
 

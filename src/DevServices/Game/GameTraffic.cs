@@ -50,5 +50,5 @@ public sealed record ReceivedFrame(long Connection, byte[] Bytes)
     public ReadOnlySpan<byte> Body => Bytes.AsSpan(FrameFormat.HeaderLength);
 }
 
-/// <summary>One request of the game's HTTP channel as it arrived.</summary>
-public sealed record ReceivedHttpRequest(string Method, string Path, string? ContentType, byte[] Body);
+/// <summary>One request of the game's HTTP channel as it arrived; <paramref name="Headers"/> by name, in arrival order.</summary>
+public sealed record ReceivedHttpRequest(string Method, string Path, string? ContentType, byte[] Body, IReadOnlyList<KeyValuePair<string, string>> Headers);

@@ -152,7 +152,7 @@ public sealed class UpdateFileServer : IDevService, IAsyncDisposable
     private static async Task SendBodyAsync(HttpContext context, string file, ByteRange slice, UpdateServeMode mode)
     {
         var cancel = context.RequestAborted;
-        var limit = mode.DropAfterBytes is { } drop ? Math.Min(drop, slice.Count) : slice.Count;
+        var limit = Math.Min(mode.DropAfterBytes ?? mode.StallAfterBytes ?? slice.Count, slice.Count);
         var buffer = new byte[mode.SlowChunkDelay != null ? Math.Max(1, mode.SlowChunkBytes) : FileChunk];
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
         stream.Seek(slice.Start, SeekOrigin.Begin);
@@ -172,7 +172,9 @@ public sealed class UpdateFileServer : IDevService, IAsyncDisposable
         if (sent < slice.Count)
         {
             // The drop mode: let the bytes so far reach the client, then end short of the announced length.
+            // The stall mode: let them reach it, then keep the answer open and silent until it leaves.
             await context.Response.Body.FlushAsync(cancel).ConfigureAwait(false);
+            if (mode.StallAfterBytes != null && mode.DropAfterBytes == null) await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
         }
     }
 

@@ -17,6 +17,9 @@ public sealed record UpdateServeMode
     /// <summary>Cut the connection after this many body bytes of each answer.</summary>
     public long? DropAfterBytes { get; init; }
 
+    /// <summary>Send this many body bytes of each answer, then nothing more until the client gives up.</summary>
+    public long? StallAfterBytes { get; init; }
+
     /// <summary>Send the body in chunks of <see cref="SlowChunkBytes"/> with this pause after each.</summary>
     public TimeSpan? SlowChunkDelay { get; init; }
 

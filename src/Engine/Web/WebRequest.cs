@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -54,6 +55,24 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>Seconds the whole request may take before it fails with a network error; 0 for no limit.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// Longest wait for a connection to the server before the request fails with a network error; null
+    /// for the default of 30 s.
+    /// </summary>
+    public TimeSpan? ConnectTimeout { get; set; }
+
+    /// <summary>
+    /// Longest wait for the next byte of the answer (its headers, then each piece of its body) before the
+    /// request fails with a network error, so a transfer that stalls ends; null for no limit.
+    /// </summary>
+    public TimeSpan? IdleTimeout { get; set; }
+
+    /// <summary>Follow redirects to their target instead of ending with the redirect answer itself.</summary>
+    public bool FollowRedirects { get; set; }
+
+    /// <summary>Offer compressed encodings and inflate the body; by default the body arrives exactly as sent.</summary>
+    public bool Decompress { get; set; }
 
     /// <summary>True once the request has finished: completed, failed, timed out or aborted.</summary>
     public bool IsDone => _visible.IsDone;
@@ -173,6 +192,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private HttpRequestMessage BuildMessage(Uri uri)
     {
         var message = new HttpRequestMessage(Method, uri) { Content = _content };
+        if (ConnectTimeout is { } connectTimeout) message.Options.Set(SharedHttp.ConnectTimeoutOption, connectTimeout);
         foreach (var (name, value) in _headers)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
@@ -185,9 +205,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     private async Task TransferAsync(HttpRequestMessage message, CancellationTokenSource cancel)
     {
+        // Cancelled by an abort, the whole request's time-out, or the idle time-out re-armed at every byte.
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(cancel.Token);
+        var idleLimit = IdleTimeout;
+        void StillAlive()
+        {
+            if (idleLimit is { } limit) idle.CancelAfter(limit);
+        }
         try
         {
-            using var response = await SharedHttp.Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
+            StillAlive();
+            using var response = await SharedHttp.For(FollowRedirects, Decompress).SendAsync(message, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
+            StillAlive();
             var code = (int)response.StatusCode;
             lock (_gate)
             {
@@ -195,11 +224,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 var expected = response.Content.Headers.ContentLength;
                 if (expected is > 0) _incoming.Body = new byte[(int)Math.Min(expected.Value, MaxPresize)];
             }
-            await using (var body = await response.Content.ReadAsStreamAsync(cancel.Token).ConfigureAwait(false))
+            await using (var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
             {
                 var chunk = new byte[ReadChunk];
                 int read;
-                while ((read = await body.ReadAsync(chunk, cancel.Token).ConfigureAwait(false)) > 0) Append(chunk.AsSpan(0, read));
+                while ((read = await body.ReadAsync(chunk, idle.Token).ConfigureAwait(false)) > 0)
+                {
+                    StillAlive();
+                    Append(chunk.AsSpan(0, read));
+                }
             }
             if (code >= 400) Finish($"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), FailureKind.Http);
             else Finish(null, FailureKind.None);
@@ -208,11 +241,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             bool aborted;
             lock (_gate) aborted = _abortRequested;
-            Finish(aborted ? "Request aborted" : "Request timeout", FailureKind.Network);
+            var error = aborted ? "Request aborted"
+                : cancel.IsCancellationRequested ? "Request timeout"
+                : string.Create(CultureInfo.InvariantCulture, $"No data for {idleLimit.GetValueOrDefault().TotalSeconds:0.###} s");
+            Finish(error, FailureKind.Network);
         }
         catch (Exception ex)
         {
-            Finish(Describe(ex), FailureKind.Network);
+            Finish(ExceptionText.Describe(ex), FailureKind.Network);
         }
         finally
         {
@@ -259,13 +295,4 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _incoming.Error = error;
             _incoming.IsDone = true;
         }
-    }
-
-    /// <summary>The failure and its root cause, e.g. "An error occurred while sending the request. (Connection refused)".</summary>
-    private static string Describe(Exception ex)
-    {
-        var root = ex;
-        while (root.InnerException != null) root = root.InnerException;
-        return ReferenceEquals(root, ex) || root.Message == ex.Message ? ex.Message : $"{ex.Message} ({root.Message})";
-    }
-}
+    }}

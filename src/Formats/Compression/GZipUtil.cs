@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -13,6 +14,7 @@ public static class GZipUtil
     private const int HeaderLength = 2;
     private const int TrailerLength = 4;
     private const int DefaultLevel = 6;
+    private const int InflateChunk = 64 * 1024;
 
     // The deflater writes nothing at all when given no bytes; an empty text still gets a complete stream:
     // header, one empty final block, Adler-32 of nothing (1).
@@ -41,9 +43,17 @@ public static class GZipUtil
     /// The uncompressed bytes of a zlib stream; empty input gives empty output. A bad header, corrupt
     /// deflate data, a stream cut short or a wrong Adler-32 raises an <see cref="InvalidDataException"/>.
     /// </summary>
-    public static byte[] DecompressString(byte[] data)
+    public static byte[] DecompressString(byte[] data) => DecompressString(data, Array.MaxLength);
+
+    /// <summary>
+    /// As <see cref="DecompressString(byte[])"/>, but inflating stops as soon as the output would grow past
+    /// <paramref name="maxLength"/> bytes and raises an <see cref="InflateLimitException"/>: a few bytes of
+    /// input can stand for gigabytes, so memory is bounded by the limit, not by what the stream claims.
+    /// </summary>
+    public static byte[] DecompressString(byte[] data, int maxLength)
     {
         ArgumentNullException.ThrowIfNull(data);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
         if (data.Length == 0) return [];
         CheckHeader(data);
         if (data.Length < HeaderLength + TrailerLength) throw new InvalidDataException("The zlib stream ends before its final block");
@@ -51,12 +61,7 @@ public static class GZipUtil
         byte[] raw;
         try
         {
-            using var output = new MemoryStream();
-            using (var zlib = new ZLibStream(new MemoryStream(data, writable: false), CompressionMode.Decompress))
-            {
-                zlib.CopyTo(output);
-            }
-            raw = output.ToArray();
+            raw = Inflate(data, maxLength);
         }
         catch (InvalidDataException ex)
         {
@@ -69,6 +74,28 @@ public static class GZipUtil
         if (trailer != Adler32(raw))
             throw new InvalidDataException("The zlib stream ends before its final block and Adler-32 trailer");
         return raw;
+    }
+
+    private static byte[] Inflate(byte[] data, int maxLength)
+    {
+        using var output = new MemoryStream();
+        using var zlib = new ZLibStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
+        var chunk = ArrayPool<byte>.Shared.Rent(InflateChunk);
+        try
+        {
+            // At most one byte more than the limit is asked for, so that a stream of exactly the limit passes.
+            int read;
+            while ((read = zlib.Read(chunk, 0, (int)Math.Min(chunk.Length, (long)maxLength + 1 - output.Length))) > 0)
+            {
+                if (output.Length + read > maxLength) throw new InflateLimitException(maxLength);
+                output.Write(chunk, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+        return output.ToArray();
     }
 
     private static void CheckHeader(byte[] data)

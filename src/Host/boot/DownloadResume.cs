@@ -9,6 +9,7 @@ namespace Rook.Host.Boot;
 /// proves the result against the digest at the end of its URL ("..._" + 32 upper-case hex digits).
 /// Progress goes to the scripts once a frame; the result is 0 (complete and proven), 1 (failed) or
 /// 2 (digest mismatch: the file was deleted and a fresh attempt has started; another code follows).
+/// An attempt whose connection is not made in time, or whose answer stalls, ends as a failed request.
 /// </summary>
 public sealed class DownloadResume : Component
 {
@@ -64,6 +65,9 @@ public sealed class DownloadResume : Component
                 if (!fileFailed)
                 {
                     request = WebRequest.Get(url);
+                    // A stalled or unanswered transfer ends as a failed request, so the digest check and the retry follow.
+                    request.IdleTimeout = DownloadSettings.IdleTimeout(Player.App.Settings);
+                    request.ConnectTimeout = DownloadSettings.ConnectTimeout(Player.App.Settings);
                     request.SetRequestHeader("Range", "bytes=" + target.StartLength.ToString(CultureInfo.InvariantCulture) + "-");
                     Player.Web.Send(request);
                     if (request.IsNetworkError || request.IsHttpError)

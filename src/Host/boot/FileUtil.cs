@@ -15,17 +15,20 @@ public static class FileUtil
     /// <summary>The script cipher key from the package settings, readable by the scripts.</summary>
     public static string XXTEA_KEY => HostContext.Player.App.Settings.Require(PackageSettingKeys.CipherKey);
 
-    /// <summary>Removes the directory and everything beneath it; a missing path does nothing.</summary>
+    /// <summary>
+    /// Removes the directory and everything beneath it; a missing path does nothing. A link to a directory,
+    /// whether the path itself or anything beneath it, is removed as a link: deleting never reaches outside the tree.
+    /// </summary>
     public static void DeleteDir(string str)
     {
         if (!Directory.Exists(str)) return;
-        foreach (var file in Directory.GetFiles(str)) File.Delete(file);
-        foreach (var dir in Directory.GetDirectories(str))
+        if (new DirectoryInfo(str).LinkTarget != null)
         {
-            // A link to a directory is removed as a link: deleting never reaches outside the tree.
-            if (new DirectoryInfo(dir).LinkTarget != null) Directory.Delete(dir);
-            else DeleteDir(dir);
+            Directory.Delete(str);
+            return;
         }
+        foreach (var file in Directory.GetFiles(str)) File.Delete(file);
+        foreach (var dir in Directory.GetDirectories(str)) DeleteDir(dir);
         Directory.Delete(str, recursive: true);
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Net;
 using System.Text;
 using Rook.Engine;
 using Rook.Formats.Frames;
@@ -20,7 +21,14 @@ public sealed class HttpRequest : IDisposable
 
     private readonly ReceiveMsg receiveMsg;
     private readonly Log _log;
-    private readonly HttpClient _client = new();
+    // Exactly the request the format describes goes out: no cookies from earlier replies, no redirects
+    // followed, no compressed encodings offered.
+    private readonly HttpClient _client = new(new SocketsHttpHandler
+    {
+        UseCookies = false,
+        AllowAutoRedirect = false,
+        AutomaticDecompression = DecompressionMethods.None,
+    });
     private volatile bool _disposed;
 
     public HttpRequest(ReceiveMsg receiveMsg, Log log)

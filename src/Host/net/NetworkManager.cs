@@ -25,7 +25,7 @@ public sealed class NetworkManager : Component
     private Action<int>? m_luaConnectFunc;
     private double _connect_time = -1;
 
-    internal SocketRequest Socket => m_socket ??= new SocketRequest(onReceiveMsg, Player.Log);
+    internal SocketRequest Socket => m_socket ??= new SocketRequest(onReceiveMsg, Player.Log, NetSettings.FrameLimit(Player.App.Settings));
 
     internal HttpRequest Http => m_http ??= new HttpRequest(onReceiveMsg, Player.Log);
 
@@ -42,12 +42,16 @@ public sealed class NetworkManager : Component
 
     internal bool HasSocket => m_socket != null;
 
-    /// <summary>Connects to <paramref name="url"/> (host name or address); <paramref name="func"/> hears 1, 2 or 3.</summary>
+    /// <summary>
+    /// Connects to <paramref name="url"/> (host name or address); <paramref name="func"/> hears 1, 2 or 3.
+    /// An event of an earlier connection still pending is dropped, and none of its later ones gets through.
+    /// </summary>
     public void Connect(string url, int port, Action<int>? func)
     {
         m_luaConnectFunc = func;
-        Volatile.Write(ref _connect_time, Player.Time.Time + CONNECT_TIMEOUT);
-        Socket.Connect(url, port, onSocketEvent);
+        var generation = m_socketEvent.NewGeneration();
+        _connect_time = Player.Time.Time + CONNECT_TIMEOUT;
+        Socket.Connect(url, port, code => onSocketEvent(generation, code));
     }
 
     /// <summary>Replaces the receive function; without one, frames wait in the queue.</summary>
@@ -65,33 +69,39 @@ public sealed class NetworkManager : Component
     public void closeSocket() => m_socket?.Close();
 
     /// <summary>
+    /// Why the latest connection ended or could not be made ("Connection refused"),
+    /// so a script can say why; empty while it has not, or before any connect. Does not create the client.
+    /// </summary>
+    public string socketEndCause() => m_socket?.LastCause ?? "";
+
+    /// <summary>
     /// Delivery, in this order: the connect deadline, the pending connection event, then every queued
     /// frame in arrival order. An error of a script function leaves this call; what was not delivered
     /// waits for the next update.
     /// </summary>
     public void Update()
     {
-        var deadline = Volatile.Read(ref _connect_time);
-        if (deadline > 0 && Player.Time.Time > deadline)
+        // The deadline is kept on the main thread only; an event stored since the connect cancels it.
+        if (_connect_time > 0 && Player.Time.Time > _connect_time)
         {
-            Volatile.Write(ref _connect_time, -1);
-            Socket.ConnectFail();
+            _connect_time = -1;
+            if (m_socketEvent.Code == SocketEvent.None) Socket.ConnectFail();
         }
 
         var code = m_socketEvent.Peek(out var token);
         if (code is SocketEvent.ConnectSuccess or SocketEvent.ConnectFail or SocketEvent.Disconnect)
         {
-            Volatile.Write(ref _connect_time, -1);
+            _connect_time = -1;
             m_luaConnectFunc?.Invoke(code);
             m_socketEvent.Clear(token);
         }
 
-        var receive = m_luaReceiveFunc;
-        if (MsgEntrys.Count > 0 && receive != null)
+        if (MsgEntrys.Count > 0 && m_luaReceiveFunc != null)
         {
             lock (m_syncObj)
             {
-                while (MsgEntrys.TryDequeue(out var entry)) receive(entry.protocol, entry.flag, entry.data);
+                // The function is read for each entry: one that replaces itself hands the rest to its successor.
+                while (m_luaReceiveFunc is { } receive && MsgEntrys.TryDequeue(out var entry)) receive(entry.protocol, entry.flag, entry.data);
             }
         }
     }
@@ -112,10 +122,9 @@ public sealed class NetworkManager : Component
         lock (m_syncObj) MsgEntrys.Enqueue(new MsgEntry(protocol, flag, bodyData));
     }
 
-    /// <summary>The event hook of the socket client; runs on any thread and only stores the code.</summary>
-    private void onSocketEvent(int code)
+    /// <summary>The event hook of the socket client for one connect; runs on any thread and only stores the code.</summary>
+    private void onSocketEvent(int generation, int code)
     {
-        Volatile.Write(ref _connect_time, -1);
-        m_socketEvent.Store(code);
+        m_socketEvent.Store(generation, code);
     }
 }

@@ -10,8 +10,10 @@ namespace Rook.Host.Net;
 /// The game's one TCP connection to the game server. Writes frames (length, protocol, four flag bytes,
 /// UTF-8 body) and reads the byte stream back into frames, reporting each frame through the message hook
 /// and each connection event through the event hook of the latest <see cref="Connect"/>.
-/// Only the current connection speaks: a connection that <see cref="Connect"/> or <see cref="Close"/>
-/// forgets is shut down, and whatever its completions still bring changes nothing.
+/// Only the current connection speaks, and only to the hook of the <see cref="Connect"/> that made it: a
+/// connection that <see cref="Connect"/> or <see cref="Close"/> forgets is shut down, and whatever its
+/// completions still bring changes nothing. <see cref="Close"/> reports <see cref="SocketEvent.Disconnect"/>
+/// for a connection that was open, so every open connection ends with exactly one such report.
 /// Main thread: every public member. I/O threads: the connection's completions, which only call the hooks.
 /// </summary>
 public sealed class SocketRequest : IDisposable
@@ -24,15 +26,23 @@ public sealed class SocketRequest : IDisposable
 
     private readonly ReceiveMsg receiveMsg;
     private readonly Log _log;
+    private readonly int _frameLimit;
     private readonly ByteStream streamSend = new();
     private SocketConnection? client;
+    private SocketConnection? _latest;
+    private volatile string _lastCause = "";
     private volatile Action<int>? socketEventNotify;
 
-    public SocketRequest(ReceiveMsg receiveMsg, Log log)
+    /// <param name="frameLimit">Most bytes of a received body, announced or inflated; beyond it the connection breaks.</param>
+    public SocketRequest(ReceiveMsg receiveMsg, Log log, int frameLimit = NetSettings.DefaultFrameLimit)
     {
         this.receiveMsg = receiveMsg;
         _log = log;
+        _frameLimit = frameLimit;
     }
+
+    /// <summary>Why the latest connection ended or could not be made, e.g. "Connection refused"; empty while it has not.</summary>
+    public string LastCause => _lastCause;
 
     /// <summary>A connection exists and the socket reported it connected as of its last operation.</summary>
     public bool IsConnected => Volatile.Read(ref client) is { IsConnected: true };
@@ -40,8 +50,11 @@ public sealed class SocketRequest : IDisposable
     public void Connect(string ip, int port, Action<int> callBack)
     {
         socketEventNotify = callBack;
-        Close();
+        // The previous connection's events belong to the previous caller: it ends without a word.
+        EndCurrent(report: false, "a new connect replaced it");
 
+        _lastCause = "";
+        var peer = $"{ip}:{port}";
         IPAddress[] addresses;
         try
         {
@@ -49,11 +62,13 @@ public sealed class SocketRequest : IDisposable
         }
         catch (Exception e) when (e is SocketException or ArgumentException)
         {
+            EndedBeforeConnecting(peer, "the name did not resolve: " + e.Message);
             Report(SocketEvent.ConnectFail);
             return;
         }
         if (addresses.Length == 0)
         {
+            EndedBeforeConnecting(peer, "the name resolved to no address");
             Report(SocketEvent.ConnectFail);
             return;
         }
@@ -66,7 +81,8 @@ public sealed class SocketRequest : IDisposable
             ReceiveTimeout = TimeoutMilliseconds,
             NoDelay = true,
         };
-        var connection = new SocketConnection(this, tcp);
+        var connection = new SocketConnection(this, tcp, callBack, _log, peer, _frameLimit);
+        Volatile.Write(ref _latest, connection);
         Volatile.Write(ref client, connection);
         try
         {
@@ -74,7 +90,7 @@ public sealed class SocketRequest : IDisposable
         }
         catch (Exception e) when (e is SocketException or ArgumentException or InvalidOperationException)
         {
-            Close();
+            EndCurrent(report: false, "the connect could not start: " + e.Message);
             Report(SocketEvent.ConnectFail);
         }
     }
@@ -82,12 +98,16 @@ public sealed class SocketRequest : IDisposable
     /// <summary>Gives up the connection attempt (the manager's connect deadline passed).</summary>
     public void ConnectFail()
     {
-        Close();
+        EndCurrent(report: false, "no answer within the connect time-out");
         Report(SocketEvent.ConnectFail);
     }
 
-    /// <summary>Shuts the current connection down and forgets it; reports nothing itself.</summary>
-    public void Close() => Interlocked.Exchange(ref client, null)?.Shutdown();
+    /// <summary>
+    /// Shuts the current connection down and forgets it. A connection that was open reports
+    /// <see cref="SocketEvent.Disconnect"/> once, as its outstanding read would; one still connecting, or
+    /// already reported broken, reports nothing.
+    /// </summary>
+    public void Close() => EndCurrent(report: true, "closed by this side");
 
     /// <summary>
     /// Writes one frame. Each entry of <paramref name="flag"/> becomes one header byte (its low 8 bits).
@@ -108,17 +128,22 @@ public sealed class SocketRequest : IDisposable
         else Report(SocketEvent.Disconnect);
     }
 
+    /// <summary>Shuts down without a report: whoever listened is going away too.</summary>
     public void Dispose()
     {
-        Close();
+        EndCurrent(report: false, "the client was disposed");
         streamSend.Dispose();
     }
 
     internal bool IsCurrent(SocketConnection connection) => ReferenceEquals(Volatile.Read(ref client), connection);
 
-    internal void OnOpened(SocketConnection connection)
+    /// <summary>Forgets <paramref name="connection"/> if it is still the current one; true when this call did.</summary>
+    internal bool Forget(SocketConnection connection) => Interlocked.CompareExchange(ref client, null, connection) == connection;
+
+    /// <summary>Keeps why a connection ended, if it is the latest one made.</summary>
+    internal void NoteCause(SocketConnection connection, string cause)
     {
-        if (IsCurrent(connection) && connection.IsConnected) Report(SocketEvent.ConnectSuccess);
+        if (ReferenceEquals(Volatile.Read(ref _latest), connection)) _lastCause = cause;
     }
 
     internal void OnFrame(SocketConnection connection, int protocol, List<int> flag, string bodyData)
@@ -126,18 +151,12 @@ public sealed class SocketRequest : IDisposable
         if (IsCurrent(connection)) receiveMsg(protocol, flag, bodyData);
     }
 
-    /// <summary>A read failed, a frame could not be processed or the peer ended the stream.</summary>
-    internal void OnLost(SocketConnection connection)
-    {
-        if (Interlocked.CompareExchange(ref client, null, connection) != connection) return;
-        connection.Shutdown();
-        Report(SocketEvent.Disconnect);
-    }
+    private void EndCurrent(bool report, string cause) => Interlocked.Exchange(ref client, null)?.Shutdown(report, cause);
 
-    /// <summary>A write failed; the connection stays open.</summary>
-    internal void OnWriteFailed(SocketConnection connection)
+    private void EndedBeforeConnecting(string peer, string cause)
     {
-        if (IsCurrent(connection)) Report(SocketEvent.Disconnect);
+        _log.Info($"Connection to {peer} ended: {cause}");
+        _lastCause = cause;
     }
 
     private void Report(int code) => socketEventNotify?.Invoke(code);

@@ -81,6 +81,7 @@ public static class CustomGenConfig
         typeof(FileUtil),
         typeof(GZipUtil),
         typeof(DownloadResume),
+        typeof(UpdateFiles),
         typeof(VersionUI),
 
         // user interface controls and the event data their hooks hand to scripts

@@ -162,6 +162,80 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_transfer_that_stalls_ends_after_the_idle_time_out_with_what_arrived()
+    {
+        _server.Mode = new UpdateServeMode { StallAfterBytes = 100 };
+        var request = WebRequest.Get(_server.BaseUrl + "data.bin");
+        request.IdleTimeout = TimeSpan.FromMilliseconds(300);
+        SendAndFinish(request);
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal("No data for 0.3 s", request.Error);
+        Assert.Equal(200, request.ResponseCode);
+        Assert.Equal(_content[..100], request.ReceivedBytes.ToArray());
+    }
+
+    [Fact]
+    public void A_slow_transfer_that_keeps_sending_outlives_its_idle_time_out()
+    {
+        _server.Mode = new UpdateServeMode { SlowChunkBytes = 1000, SlowChunkDelay = TimeSpan.FromMilliseconds(50) };
+        var request = WebRequest.Get(_server.BaseUrl + "data.bin");
+        request.IdleTimeout = TimeSpan.FromSeconds(10);
+        SendAndFinish(request);
+
+        Assert.Null(request.Error);
+        Assert.Equal(_content, request.ReceivedBytes.ToArray());
+    }
+
+    [Fact]
+    public void A_connect_that_is_never_answered_ends_after_the_connect_time_out()
+    {
+        using var stuck = new StuckListener();
+        var request = WebRequest.Get($"http://127.0.0.1:{stuck.EndPoint.Port}/data.bin");
+        request.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        SendAndFinish(request);
+
+        Assert.True(request.IsNetworkError);
+        Assert.Equal(0, request.ResponseCode);
+        Assert.Contains($"No connection to 127.0.0.1:{stuck.EndPoint.Port} within 0.3 s", request.Error);
+    }
+
+    [Fact]
+    public void A_cookie_set_by_one_answer_is_not_sent_with_the_next_request_nor_compression_offered()
+    {
+        SendAndFinish(WebRequest.Get(_echo.BaseUrl + "set-cookie"));
+        var headers = SendAndFinish(WebRequest.Get(_echo.BaseUrl + "headers")).Text;
+        Assert.DoesNotContain("Cookie", headers);
+        Assert.DoesNotContain("Accept-Encoding", headers);
+    }
+
+    [Fact]
+    public void A_redirect_is_the_answer_unless_the_request_asks_to_follow_it()
+    {
+        var plain = SendAndFinish(WebRequest.Get(_echo.BaseUrl + "redirect"));
+        Assert.Equal(302, plain.ResponseCode);
+        Assert.False(plain.IsHttpError);
+
+        var following = WebRequest.Get(_echo.BaseUrl + "redirect");
+        following.FollowRedirects = true;
+        SendAndFinish(following);
+        Assert.Equal(200, following.ResponseCode);
+        Assert.StartsWith("Host: ", following.Text);
+    }
+
+    [Fact]
+    public void A_compressed_body_arrives_as_sent_unless_the_request_asks_to_inflate_it()
+    {
+        var plain = SendAndFinish(WebRequest.Get(_echo.BaseUrl + "gzip"));
+        Assert.Equal(EchoServer.Gzip("squeezed"), plain.ReceivedBytes.ToArray());
+
+        var inflating = WebRequest.Get(_echo.BaseUrl + "gzip");
+        inflating.Decompress = true;
+        SendAndFinish(inflating);
+        Assert.Equal("squeezed", inflating.Text);
+    }
+
+    [Fact]
     public void Abort_ends_a_running_request_as_a_network_error()
     {
         _server.Mode = new UpdateServeMode { SlowChunkBytes = 10, SlowChunkDelay = TimeSpan.FromMilliseconds(50) };

@@ -177,6 +177,57 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         Assert.False(File.Exists(LocalPath));
     }
 
+    /// <summary>A player whose downloads give up after so many milliseconds without a byte or without a connection.</summary>
+    private static TestPlayer PlayerWithTimeouts(int idleMs, int connectMs) =>
+        new(settings: Settings.Parse($$"""{ "downloadIdleTimeoutMs": {{idleMs}}, "downloadConnectTimeoutMs": {{connectMs}} }""", "test settings"));
+
+    /// <summary>Downloads <paramref name="url"/> through a downloader of <paramref name="player"/> until a final code; every code in order.</summary>
+    private List<int> DownloadToResult(TestPlayer player, string url, Action<int>? onCode = null)
+    {
+        var downloader = new SceneObject(player.Player, "boot").AddComponent<DownloadResume>();
+        var codes = new List<int>();
+        downloader.StartDown(url, LocalPath, Total, null, code =>
+        {
+            codes.Add(code);
+            onCode?.Invoke(code);
+        });
+        player.StepUntil(() => codes.Count > 0 && codes[^1] != 2, IoTimeout, because: "no final result code");
+        return codes;
+    }
+
+    [Fact]
+    public void A_transfer_that_stalls_ends_after_the_idle_time_out_as_a_failed_attempt_and_the_retry_completes()
+    {
+        using var player = PlayerWithTimeouts(idleMs: 300, connectMs: 10_000);
+        player.ExpectError("downloadError: 206  No data for 0.3 s");
+        player.ExpectError("md5:False");
+        Server.Mode = new UpdateServeMode { StallAfterBytes = 100 };
+
+        var codes = DownloadToResult(player, Url, code =>
+        {
+            if (code == 2) Server.Mode = UpdateServeMode.Normal;
+        });
+
+        Assert.Equal([2, 0], codes);
+        Assert.Contains($"md5:False,{LocalPath},100/{Total}", player.LogSink.Texts);
+        Assert.Equal(["bytes=0-", "bytes=0-"], Ranges);
+        Assert.Equal(Content, File.ReadAllBytes(LocalPath));
+    }
+
+    [Fact]
+    public void A_connect_that_is_never_answered_fails_each_attempt_after_the_connect_time_out_and_ends_with_1()
+    {
+        using var player = PlayerWithTimeouts(idleMs: 15_000, connectMs: 300);
+        player.ExpectError("within 0.3 s");
+        player.ExpectError("md5:False");
+        using var stuck = new StuckListener();
+
+        var codes = DownloadToResult(player, $"http://127.0.0.1:{stuck.EndPoint.Port}/res/pack.bin_{Digest}");
+
+        Assert.Equal([.. Enumerable.Repeat(2, 10), 1], codes);
+        Assert.Contains(player.LogSink.Errors, l => l.Text.StartsWith("downloadError: 0  ", StringComparison.Ordinal) && l.Text.Contains($"No connection to 127.0.0.1:{stuck.EndPoint.Port} within 0.3 s", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_server_that_ignores_range_makes_the_file_too_long_then_the_fresh_attempt_succeeds()
     {

@@ -86,19 +86,26 @@ public class FileUtilTests : IDisposable
         Assert.True(Directory.Exists(_dir.Path));
     }
 
-    [Fact]
-    public void DeleteDir_removes_a_link_to_a_directory_without_touching_what_it_points_at()
+    [Theory]
+    [InlineData("inside the tree")]
+    [InlineData("the path itself")]
+    public void DeleteDir_removes_a_link_to_a_directory_without_touching_what_it_points_at(string where)
     {
         var outside = new FolderWriter(_dir.Combine("outside"));
         outside.Write("precious.txt", "keep me");
+        outside.Write("sub/also.txt", "keep me too");
         var tree = new FolderWriter(_dir.Combine("tree"));
         tree.Write("a", "1");
-        Directory.CreateSymbolicLink(tree.Combine("link"), outside.Path);
+        var target = tree.Path;
+        if (where == "the path itself") Directory.CreateSymbolicLink(target = _dir.Combine("update_del"), outside.Path);
+        else Directory.CreateSymbolicLink(tree.Combine("link"), outside.Path);
 
-        FileUtil.DeleteDir(tree.Path);
+        FileUtil.DeleteDir(target);
 
-        Assert.False(Directory.Exists(tree.Path));
+        Assert.False(Directory.Exists(target));
+        Assert.False(File.Exists(target));
         Assert.Equal("keep me", File.ReadAllText(outside.Combine("precious.txt")));
+        Assert.Equal("keep me too", File.ReadAllText(outside.Combine("sub", "also.txt")));
     }
 
     [Fact]

@@ -67,4 +67,21 @@ public class GZipUtilTests
         var ex = Assert.Throws<InvalidDataException>(() => GZipUtil.DecompressString(stream));
         Assert.True(ex.Message.Contains("zlib", StringComparison.Ordinal), what);
     }
+
+    [Theory]
+    [InlineData(1000, 1000, true)]
+    [InlineData(1001, 1000, false)]
+    [InlineData(0, 0, true)]
+    [InlineData(200_000, 65_536, false)]
+    public void Inflating_stops_past_the_limit(int length, int limit, bool passes)
+    {
+        var stream = GZipUtil.Compress(new byte[length]);
+        if (passes)
+        {
+            Assert.Equal(length, GZipUtil.DecompressString(stream, limit).Length);
+            return;
+        }
+        var refused = Assert.Throws<InflateLimitException>(() => GZipUtil.DecompressString(stream, limit));
+        Assert.Equal(limit, refused.Limit);
+    }
 }

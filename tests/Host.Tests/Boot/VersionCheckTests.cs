@@ -313,6 +313,23 @@ public class VersionCheckTests
     }
 
     [Fact]
+    public void A_leftover_deletion_link_is_removed_as_a_link_and_what_it_points_at_stays()
+    {
+        using var rig = new BootRig();
+        using var elsewhere = new Rook.TestSupport.TempFolder("rook-elsewhere");
+        elsewhere.Write("photos/cat.png", "precious");
+        var link = Path.Combine(rig.Player.DataFolder, "update_del");
+        Directory.CreateDirectory(rig.Player.DataFolder);
+        Directory.CreateSymbolicLink(link, elsewhere.Path);
+
+        rig.Boot();
+        rig.WaitForDeletions();
+
+        Assert.False(Directory.Exists(link));
+        Assert.Equal("precious", File.ReadAllText(elsewhere.Combine("photos", "cat.png")));
+    }
+
+    [Fact]
     public void Moving_aside_succeeds_while_an_earlier_deletion_still_holds_update_del()
     {
         using var rig = new BootRig();

@@ -9,8 +9,8 @@ public class FrameReaderTests
 {
     private readonly List<(int Protocol, string Flags, string Body)> _delivered = [];
 
-    private FrameReader NewReader(long maxBodyLength = SocketRequest.PACKET_MAX_LEN) =>
-        new((p, f, b) => _delivered.Add((p, string.Join(',', f), b)), maxBodyLength);
+    private FrameReader NewReader(long maxBodyLength = SocketRequest.PACKET_MAX_LEN, int frameLimit = 16 * 1024 * 1024) =>
+        new((p, f, b) => _delivered.Add((p, string.Join(',', f), b)), frameLimit, maxBodyLength);
 
     private static void Feed(FrameReader reader, byte[] bytes)
     {
@@ -186,5 +186,45 @@ public class FrameReaderTests
         var reader = NewReader(maxBodyLength: 20);
         Feed(reader, [.. outer, .. Frame(3, "after")]);
         Assert.Equal([(2, "0,0,0,0", "inner!!!!!!!"), (3, "0,0,0,0", "after")], _delivered);
+    }
+
+    [Fact]
+    public void A_header_announcing_more_than_the_frame_limit_is_refused_at_once_naming_its_protocol_and_the_limit()
+    {
+        var reader = NewReader();
+        var head = new byte[FrameFormat.HeaderLength];
+        FrameFormat.WriteHeader(head, 2_100_000_001, 4242, [0, 0, 0, 0]);
+        var refused = Assert.Throws<FrameRejectedException>(() => Feed(reader, [.. Frame(9, "before"), .. head]));
+        Assert.Contains("protocol 4242", refused.Message);
+        Assert.Contains("16777216", refused.Message);
+        Assert.Equal([(9, "0,0,0,0", "before")], _delivered);
+    }
+
+    [Fact]
+    public void A_body_of_exactly_the_frame_limit_is_delivered_raw_and_inflated()
+    {
+        var body = new string('k', 1000);
+        var reader = NewReader(frameLimit: 1000);
+        Feed(reader, Frame(1, body));
+        Feed(reader, Frame(2, [0, 1, 0, 0], GZipUtil.CompressString(body)));
+        Assert.Equal([(1, "0,0,0,0", body), (2, "0,1,0,0", body)], _delivered);
+    }
+
+    [Fact]
+    public void A_body_that_inflates_past_the_frame_limit_is_refused_with_memory_bounded_by_the_limit()
+    {
+        const int Limit = 1024 * 1024;
+        // About 100 KB on the wire, 100 MiB once inflated.
+        var bomb = Frame(77, [0, 1, 0, 0], GZipUtil.Compress(new byte[100 * Limit]));
+        var reader = NewReader(frameLimit: Limit);
+
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var refused = Assert.Throws<FrameRejectedException>(() => Feed(reader, bomb));
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+
+        Assert.Contains("protocol 77", refused.Message);
+        Assert.Contains(Limit.ToString(System.Globalization.CultureInfo.InvariantCulture), refused.Message);
+        Assert.Empty(_delivered);
+        Assert.InRange(allocated, 0, 8L * Limit);
     }
 }

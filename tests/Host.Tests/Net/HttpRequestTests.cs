@@ -105,4 +105,29 @@ public sealed class HttpRequestTests : IClassFixture<DevServicesFixture>, IDispo
         _recorder.WaitFor(r => r.Frames.Any(), "the later reply arrives");
         Assert.Equal([NetRecorder.FrameText(6, [0, 0, 0, 0], "\u0003")], _recorder.Calls);
     }
+
+    [Fact]
+    public void A_cookie_set_by_a_reply_is_not_sent_with_the_next_request_nor_any_header_beyond_the_format()
+    {
+        _http.send(Url("/cookie"), 1, [1], null);
+        _recorder.WaitFor(r => r.Frames.Count() == 1, "the cookie reply arrives");
+        _http.send(Url(), 2, [2], null);
+        _recorder.WaitFor(r => r.Frames.Count() == 2, "the next reply arrives");
+
+        var next = _server.Services.Game.Traffic.HttpRequests.Last(r => r.Path == "/game");
+        Assert.Equal(["Content-Length", "Content-Type", "Host"], next.Headers.Select(h => h.Key).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_redirect_is_not_followed_the_exchange_is_abandoned()
+    {
+        var before = RequestsSeen;
+        _http.send(Url("/redirect"), 5, [1, 2], null);
+        Poll.Until(() => _log.Errors.Any(), "the failure is logged");
+        Assert.Contains("307", _log.Errors.Single().Text);
+        _http.send(Url(), 6, [3], null);
+        _recorder.WaitFor(r => r.Frames.Any(), "the later reply arrives");
+        Assert.Equal([NetRecorder.FrameText(6, [0, 0, 0, 0], "\u0003")], _recorder.Calls);
+        Assert.Equal(["/game/redirect", "/game"], _server.Services.Game.Traffic.HttpRequests.Skip(before).Select(r => r.Path));
+    }
 }

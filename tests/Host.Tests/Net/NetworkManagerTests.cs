@@ -65,6 +65,7 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
         Assert.Empty(_recorder.Calls);
         _player.StepFrame();
         Assert.Equal(["event 2"], _recorder.Calls);
+        Assert.StartsWith("the name did not resolve", _net.socketEndCause());
         _player.StepFrame(6);
         _player.StepFrame(6);
         Assert.Equal(["event 2"], _recorder.Calls);
@@ -87,12 +88,13 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
     }
 
     [Theory]
-    [InlineData("never answered")]
-    [InlineData("refused")]
-    public void A_connect_that_does_not_complete_delivers_one_2_in_the_first_update_more_than_10_s_later(string kind)
+    [InlineData("never answered", "no answer within the connect time-out")]
+    [InlineData("refused", "Connection refused")]
+    public void A_connect_that_does_not_complete_delivers_one_2_in_the_first_update_more_than_10_s_later_and_says_why(string kind, string cause)
     {
         using var stuck = kind == "never answered" ? new StuckListener() : null;
         _net.Connect("127.0.0.1", stuck?.EndPoint.Port ?? Loopback.ClosedPort(), _recorder.OnEvent);
+        if (stuck == null) Poll.Until(() => _player.LogSink.Contains("ended:"), "the refusal arrives");
         _player.StepFrame(5);
         _player.StepFrame(5);
         Assert.Empty(_recorder.Calls);
@@ -101,6 +103,8 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
         _player.StepFrames(3, 5);
         Assert.Equal(["event 2"], _recorder.Calls);
         Assert.False(_net.socketIsConnected());
+        Assert.Equal(cause, _net.socketEndCause());
+        Assert.Single(_player.LogSink.Lines, l => l.Text.EndsWith("ended: " + cause, StringComparison.Ordinal) && l.Level == LogLevel.Info);
     }
 
     [Fact]
@@ -227,5 +231,93 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
         _player.StepFrame();
         Poll.Until(() => traffic.OpenConnections == 0, "the server sees the connection closed");
         Assert.False(_net.socketIsConnected());
+    }
+
+    [Fact]
+    public void A_receive_function_replaced_during_delivery_hands_the_rest_to_its_successor()
+    {
+        var seen = new List<string>();
+        void B(int p, List<int> f, string body) => seen.Add("B " + body);
+        _net.setReceiveFunc((p, f, body) =>
+        {
+            seen.Add("A " + body);
+            _net.setReceiveFunc(B);
+        });
+        ConnectAndDeliver();
+        _net.sendSocket(GameProtocol.ModePush, NoFlags, """{"count":3,"size":2}""");
+        Poll.Until(() => _net.QueuedCount == 3, "three frames are queued");
+        _player.StepFrame();
+        Assert.Equal(["A 0:", "B 1:", "B 2:"], seen);
+    }
+
+    [Fact]
+    public void A_receive_function_cleared_during_delivery_leaves_the_rest_queued()
+    {
+        var seen = new List<string>();
+        _net.setReceiveFunc((p, f, body) =>
+        {
+            seen.Add(body);
+            _net.setReceiveFunc(null);
+        });
+        ConnectAndDeliver();
+        _net.sendSocket(GameProtocol.ModePush, NoFlags, """{"count":3,"size":2}""");
+        Poll.Until(() => _net.QueuedCount == 3, "three frames are queued");
+        _player.StepFrame();
+        Assert.Equal(["0:"], seen);
+        Assert.Equal(2, _net.QueuedCount);
+    }
+
+    [Fact]
+    public void An_event_of_the_previous_connection_pending_at_Connect_is_dropped_and_the_new_deadline_holds()
+    {
+        _net.Connect("127.0.0.1", Port, _recorder.OnEvent);
+        Poll.Until(() => _net.PendingEvent == SocketEvent.ConnectSuccess, "the first connect completes");
+
+        using var stuck = new StuckListener();
+        _net.Connect("127.0.0.1", stuck.EndPoint.Port, _recorder.OnEvent);
+        Assert.Equal(SocketEvent.None, _net.PendingEvent);
+        _player.StepFrame(5);
+        Assert.Empty(_recorder.Calls);
+        _player.StepFrame(5.01f);
+        Assert.Equal(["event 2"], _recorder.Calls);
+        Assert.False(_net.socketIsConnected());
+    }
+
+    [Fact]
+    public void closeSocket_on_an_open_connection_delivers_one_3_in_the_next_update()
+    {
+        ConnectAndDeliver();
+        _net.closeSocket();
+        _net.closeSocket();
+        Assert.False(_net.socketIsConnected());
+        _player.StepFrame();
+        Assert.Equal(["event 1", "event 3"], _recorder.Events);
+
+        // A later connection's round trip gives the closed one every chance to report again.
+        _net.setReceiveFunc(_recorder.OnFrame);
+        _net.Connect("127.0.0.1", Port, _recorder.OnEvent);
+        UpdateUntil(r => r.Events.Count() == 3, "the reconnect is delivered");
+        _net.sendSocket(GameProtocol.ModeEcho, NoFlags, "later");
+        UpdateUntil(r => r.Frames.Any(), "the echo arrives");
+        Assert.Equal(["event 1", "event 3", "event 1"], _recorder.Events);
+    }
+
+    [Fact]
+    public void The_frame_limit_comes_from_the_netFrameLimit_setting()
+    {
+        using var limited = new TestPlayer(settings: Settings.Parse("""{ "netFrameLimit": 1000 }""", "test settings"));
+        var net = new SceneObject(limited.Player, "Network").AddComponent<NetworkManager>();
+        var events = new List<int>();
+        net.setReceiveFunc(_recorder.OnFrame);
+        net.Connect("127.0.0.1", Port, events.Add);
+        limited.StepUntil(() => events.Count == 1, Poll.Timeout, dt: 0);
+        limited.ExpectError("more than the limit of 1000");
+        net.sendSocket(GameProtocol.ModePush, NoFlags, """{"count":2,"size":1000}""");
+        net.sendSocket(GameProtocol.ModePush, NoFlags, """{"count":1,"size":1001}""");
+        limited.StepUntil(() => events.Count == 2, Poll.Timeout, dt: 0);
+        Assert.Equal([SocketEvent.ConnectSuccess, SocketEvent.Disconnect], events);
+        Assert.Equal(2, _recorder.Frames.Count());
+        net.SceneObject.Destroy();
+        limited.StepFrame(0);
     }
 }

@@ -56,5 +56,8 @@ public sealed class NetworkScriptTests : IClassFixture<DevServicesFixture>, IDis
 
         _host.Eval("net:closeSocket()");
         Assert.Equal(false, _host.Eval("return net:socketIsConnected()"));
+        StepUntil("#events == 2");
+        Assert.Equal((long)SocketEvent.Disconnect, _host.Eval("return events[2]"));
+        Assert.Equal("closed by this side", _host.Eval("return net:socketEndCause()"));
     }
 }

@@ -3,6 +3,7 @@ using Rook.DevServices.Game;
 using Rook.Engine;
 using Rook.Formats.Frames;
 using Rook.Host.Net;
+using Rook.TestSupport;
 
 namespace Rook.Host.Tests.Net;
 
@@ -137,15 +138,27 @@ public sealed class SocketRequestTests : IClassFixture<DevServicesFixture>, IDis
     }
 
     [Theory]
-    [InlineData("negativeLength")]
-    [InlineData("corruptZlib")]
-    public void A_broken_frame_closes_the_connection_with_Disconnect(string kind)
+    [InlineData("negativeLength", null)]
+    [InlineData("corruptZlib", null)]
+    [InlineData("bomb", "inflates to more than the limit of 16777216 bytes")]
+    [InlineData("hugeLength", "announces 2100000001 bytes, more than the limit of 16777216")]
+    public void A_broken_frame_closes_the_connection_with_one_Disconnect(string kind, string? errorLine)
     {
         ConnectAndWait();
         _socket.send(GameProtocol.ModeBadFrame, NoFlags, $$"""{"kind":"{{kind}}"}""");
         _recorder.WaitFor(r => r.Events.Count() == 2, "the broken frame is reported");
         Assert.Equal(["event 1", "event 3"], _recorder.Calls);
         Assert.False(_socket.IsConnected);
+        if (errorLine == null)
+        {
+            Assert.Empty(_log.Errors);
+        }
+        else
+        {
+            var line = Assert.Single(_log.Errors).Text;
+            Assert.Contains($"protocol {GameProtocol.ModeBadFrame}", line);
+            Assert.Contains(errorLine, line);
+        }
     }
 
     [Fact]
@@ -158,9 +171,59 @@ public sealed class SocketRequestTests : IClassFixture<DevServicesFixture>, IDis
         _socket.Close();
         var frames = Traffic.Frames.Count;
         _socket.send(GameProtocol.ModeEcho, NoFlags, "after close");
-        Assert.Equal(["event 1", "event 3"], _recorder.Calls);
+        Assert.Equal(["event 1", "event 3", "event 3"], _recorder.Calls);
         Assert.False(_socket.IsConnected);
         Assert.Equal(frames, Traffic.Frames.Count);
+    }
+
+    [Fact]
+    public void Closing_an_open_connection_reports_one_Disconnect_and_a_connection_already_lost_reports_none()
+    {
+        ConnectAndWait();
+        _socket.send(GameProtocol.ModeEcho, NoFlags, "outstanding read");
+        _recorder.WaitFor(r => r.Frames.Any(), "the echo arrives, so a read is outstanding");
+        _socket.Close();
+        _socket.Close();
+        Assert.Equal(["event 1", "event 3"], _recorder.Events);
+
+        ConnectAndWait();
+        _socket.send(GameProtocol.ModeCloseAfter, NoFlags, """{"bytes":0}""");
+        _recorder.WaitFor(r => r.Events.Count() == 4, "the server's close is reported");
+        _socket.Close();
+
+        // A later connection's round trip gives the closed ones every chance to report again.
+        ConnectAndWait();
+        _socket.send(GameProtocol.ModeEcho, NoFlags, "later");
+        _recorder.WaitFor(r => r.Frames.Count() == 2, "the later echo arrives");
+        Assert.Equal(["event 1", "event 3", "event 1", "event 3", "event 1"], _recorder.Events);
+        Assert.Contains(_log.Texts, t => t.EndsWith("ended: closed by this side", StringComparison.Ordinal));
+        Assert.Contains(_log.Texts, t => t.EndsWith("ended: the server closed the connection", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Closing_a_connect_still_in_progress_reports_nothing()
+    {
+        using var stuck = new StuckListener();
+        _socket.Connect("127.0.0.1", stuck.EndPoint.Port, _recorder.OnEvent);
+        _socket.Close();
+        ConnectAndWait();
+        _socket.send(GameProtocol.ModeEcho, NoFlags, "later");
+        _recorder.WaitFor(r => r.Frames.Any(), "the later echo arrives");
+        Assert.Equal(["event 1"], _recorder.Events);
+    }
+
+    [Fact]
+    public void A_refused_connect_logs_why_once()
+    {
+        var port = Loopback.ClosedPort();
+        _socket.Connect("127.0.0.1", port, _recorder.OnEvent);
+        Poll.Until(() => _log.Texts.Any(t => t.Contains($"127.0.0.1:{port} ended", StringComparison.Ordinal)), "the cause is logged");
+        _socket.ConnectFail();
+        var lines = _log.Lines.Where(l => l.Text.Contains($"127.0.0.1:{port}", StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Info, line.Level);
+        Assert.Contains("refused", line.Text, StringComparison.OrdinalIgnoreCase);
+        Assert.Equal(["event 2"], _recorder.Events);
     }
 
     [Fact]

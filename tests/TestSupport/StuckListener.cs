@@ -1,13 +1,13 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Rook.Host.Tests.Net;
+namespace Rook.TestSupport;
 
 /// <summary>
 /// A loopback listener that never accepts, with its accept queue filled, so a further connect to it
 /// neither succeeds nor fails: the kernel drops its handshake and it waits.
 /// </summary>
-internal sealed class StuckListener : IDisposable
+public sealed class StuckListener : IDisposable
 {
     private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly List<Socket> _fillers = [];

@@ -1,0 +1,22 @@
+using Rook.Engine;
+
+namespace Rook.Host.Net;
+
+/// <summary>The package settings that bound what the game server can make the client hold.</summary>
+internal static class NetSettings
+{
+    /// <summary>
+    /// Most bytes of one received frame's body, as announced and, for a compressed body, once inflated.
+    /// A frame beyond it breaks the connection instead of being buffered or inflated.
+    /// </summary>
+    public const string FrameLimitKey = "netFrameLimit";
+
+    public const int DefaultFrameLimit = 16 * 1024 * 1024;
+
+    /// <summary>The limit from <paramref name="settings"/>; a missing or non-positive value gives the default.</summary>
+    public static int FrameLimit(Settings settings)
+    {
+        var limit = settings.GetInt(FrameLimitKey, DefaultFrameLimit);
+        return limit > 0 ? limit : DefaultFrameLimit;
+    }
+}
