@@ -1,14 +1,16 @@
 using Raylib_cs;
 using Rook.Desktop.Input;
 using Rook.Engine;
+using Rook.Host.Net;
 using Rook.Host.Services;
 using Color = Raylib_cs.Color;
 
 namespace Rook.Desktop.Development;
 
 /// <summary>
-/// The developer's overlay, F1: the frame-time graph and frame rate, and a page of the log (its last lines,
-/// by level and a typed filter) or of the simulated phone platform (its services, their options and the
+/// The developer's overlay, F1: the frame-time graph and frame rate, and a page (F3) of the log (its last
+/// lines, by level and a typed filter), of the network (each network manager's connection and its last
+/// frames sent and delivered) or of the simulated phone platform (its services, their options and the
 /// requests waiting for an answer, which a person answers here). F8 pauses the game's frames and F10 steps
 /// one frame while paused, overlay shown or not. While the overlay is shown it takes the keys it uses and
 /// typed text.
@@ -33,6 +35,7 @@ internal sealed class DevOverlay
     private enum Page
     {
         Log,
+        Network,
         Platform,
     }
 
@@ -82,7 +85,7 @@ internal sealed class DevOverlay
             case Key.F8: Paused = !Paused; break;
             case Key.F10: _stepWanted = Paused; break;
             case Key.F2: _levelIndex = (_levelIndex + 1) % Levels.Length; break;
-            case Key.F3: _page = _page == Page.Log ? Page.Platform : Page.Log; break;
+            case Key.F3: _page = (Page)(((int)_page + 1) % Enum.GetValues<Page>().Length); break;
             case Key.Backspace when _filter.Length > 0: _filter = _filter[..^1]; break;
             case Key.UpArrow: Select(-1); break;
             case Key.DownArrow: Select(+1); break;
@@ -98,7 +101,7 @@ internal sealed class DevOverlay
         _choice = 0;
     }
 
-    public void Draw(int width, int height)
+    public void Draw(Player player, int width, int height)
     {
         if (!Shown) return;
         Raylib.DrawRectangle(0, 0, width, height, new Color(0, 0, 0, 200));
@@ -108,8 +111,38 @@ internal sealed class DevOverlay
         Text(Keys, 8, 6 + LineHeight, new Color(180, 180, 180, 255));
         DrawGraph(8, 44, width - 16);
         var top = 44 + GraphHeight + 8;
-        if (_page == Page.Log) DrawLog(top, width, height);
-        else DrawPlatform(top, height);
+        switch (_page)
+        {
+            case Page.Log: DrawLog(top, width, height); break;
+            case Page.Network: DrawNetwork(player, top, height); break;
+            default: DrawPlatform(top, height); break;
+        }
+    }
+
+    private static void DrawNetwork(Player player, int top, int height)
+    {
+        Text("network: each network manager, its last frames sent and delivered (protocol, flags, bytes)", 8, top, Color.Yellow);
+        var y = top + LineHeight;
+        var managers = player.Scene.AllObjects().Select(o => o.GetComponent<NetworkManager>()).OfType<NetworkManager>().ToList();
+        if (managers.Count == 0) Text("  no network manager in the scene", 8, y, Color.LightGray);
+        foreach (var manager in managers)
+        {
+            var state = manager.socketIsConnected() ? "connected" : manager.HasSocket ? "not connected" : "no connection made";
+            var cause = manager.socketEndCause();
+            Text($"{manager.SceneObject.Path}: {state}{(cause.Length > 0 ? " (" + cause + ")" : "")}, event {manager.PendingEvent}, {manager.QueuedCount} queued", 8, y, Color.White);
+            y += LineHeight;
+            foreach (var (title, entries) in new[] { ("sent", manager.Traffic.Sent), ("delivered", manager.Traffic.Received) })
+            {
+                Text($"  {title}:", 8, y, Color.LightGray);
+                y += LineHeight;
+                foreach (var e in entries.Reverse())
+                {
+                    if (y > height - LineHeight) return;
+                    Text($"    {e.Protocol}  [{e.Flags}]  {e.BodyBytes} B", 8, y, Color.RayWhite);
+                    y += LineHeight;
+                }
+            }
+        }
     }
 
     private void DrawGraph(int x, int y, int width)

@@ -67,7 +67,7 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
             renderer.Draw(player.Renderer, window.Width, window.Height);
             window.DrawPauseBanner(player.Paused);
             reloads?.Screen.Draw(window.Width, window.Height);
-            overlay?.Draw(window.Width, window.Height);
+            overlay?.Draw(player, window.Width, window.Height);
             overlay?.FrameDone();
             if (!SaveScreenshots(window, player, frames, frames == last)) return ExitCodes.StartFailed;
             window.EndFrame();

@@ -42,6 +42,9 @@ public sealed class NetworkManager : Component
 
     internal bool HasSocket => m_socket != null;
 
+    /// <summary>The last frames sent and delivered, for the developer's overlay.</summary>
+    internal NetworkTraffic Traffic { get; } = new();
+
     /// <summary>
     /// Connects to <paramref name="url"/> (host name or address); <paramref name="func"/> hears 1, 2 or 3.
     /// An event of an earlier connection still pending is dropped, and none of its later ones gets through.
@@ -57,7 +60,11 @@ public sealed class NetworkManager : Component
     /// <summary>Replaces the receive function; without one, frames wait in the queue.</summary>
     public void setReceiveFunc(ReceiveMsg? func) => m_luaReceiveFunc = func;
 
-    public void sendSocket(int proto, List<int> flag, string bodyData) => Socket.send(proto, flag, bodyData);
+    public void sendSocket(int proto, List<int> flag, string bodyData)
+    {
+        Traffic.RecordSent(proto, flag, bodyData);
+        Socket.send(proto, flag, bodyData);
+    }
 
     /// <summary>The form scripts call, with the flags as a Lua array.</summary>
     public void sendSocket(int proto, ScriptTable flag, string bodyData) => sendSocket(proto, [.. flag.ToArray<int>()], bodyData);
@@ -101,7 +108,11 @@ public sealed class NetworkManager : Component
             lock (m_syncObj)
             {
                 // The function is read for each entry: one that replaces itself hands the rest to its successor.
-                while (m_luaReceiveFunc is { } receive && MsgEntrys.TryDequeue(out var entry)) receive(entry.protocol, entry.flag, entry.data);
+                while (m_luaReceiveFunc is { } receive && MsgEntrys.TryDequeue(out var entry))
+                {
+                    Traffic.RecordReceived(entry.protocol, entry.flag, entry.data);
+                    receive(entry.protocol, entry.flag, entry.data);
+                }
             }
         }
     }

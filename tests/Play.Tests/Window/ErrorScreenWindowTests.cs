@@ -31,6 +31,24 @@ public sealed class ErrorScreenWindowTests(XvfbDisplay display) : IDisposable
     }
 
     [Fact]
+    public void F1_shows_the_overlay_with_the_frame_graph_over_the_game()
+    {
+        Assert.True(display.Problem == null, display.Problem);
+        var shot = _copy.Combine("overlay.png");
+        var input = _copy.Combine("keys.txt");
+        File.WriteAllText(input, "2 keydown F1\n3 keyup F1\n");
+
+        var result = PlayerProcess.Launcher.Start(display.Display, "--package", _copy.Game, "--data", _copy.Combine("data"), "--frames", "30", "--screenshot", shot, "--input", input, "--offline");
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
+        var screen = new Screenshot(shot);
+        // The graph's panel, with the frames drawn as bars into it.
+        Assert.True(screen.Count(8, 44, screen.Width - 16, 60, p => p == (30, 30, 30)) > 5000, "the graph panel: " + screen.Describe(100, 60));
+        Assert.True(screen.Count(8, 44, screen.Width - 16, 60, p => p.B > 200 && p.R < 150) > 20, "frame bars");
+        Assert.True(screen.Count(8, 110, 300, 20, p => p.R > 200 && p.G > 200 && p.B < 100) > 30, "the yellow page title");
+    }
+
+    [Fact]
     public void A_script_that_does_not_compile_stops_the_build_naming_its_line()
     {
         _copy.Edit("game.app", "local M = {}", "local M = {");
