@@ -141,7 +141,7 @@ public class RaycastTests : IDisposable
         Assert.Same(solid, hit.Collider);
         Assert.True(World.Raycast(ray, out hit, layerMask: LayerMask.Everything));
         Assert.Same(ignored, hit.Collider);
-        Assert.False(World.Raycast(ray, out _, layerMask: ~(1 << 9), triggers: TriggerInteraction.Ignore));
+        Assert.False(World.Raycast(ray, out _, layerMask: ~((1 << 9) | (1 << Layers.IgnoreRaycast)), triggers: TriggerInteraction.Ignore));
         disabled.Enabled = true;
         Assert.True(World.Raycast(ray, out hit, triggers: TriggerInteraction.Ignore));
         Assert.Same(disabled, hit.Collider);
