@@ -360,6 +360,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Ages and moves every particle, then drops the dead ones keeping the others in order.</summary>
     private void Age(float dt)
     {
+        PrepareForces();
         for (var i = 0; i < _count; i++) AgeOne(i, dt);
         var kept = 0;
         for (var i = 0; i < _count; i++)
@@ -382,7 +383,7 @@ public sealed class ParticleSystem : Component
         p.RemainingLifetime -= dt;
         var age = p.NormalizedAge;
         var gravity = Main.GravityModifier.Evaluate(age, ParticleRandom.Fixed(p.RandomSeed, SaltVelocity + 3));
-        if (gravity != 0) p.Velocity += ToSimulation(Gravity, ParticleSimulationSpace.World) * gravity * dt;
+        if (gravity != 0) p.Velocity += _gravity * gravity * dt;
         var velocity = p.Velocity;
         if (VelocityOverLifetime.Enabled)
         {
@@ -391,13 +392,23 @@ public sealed class ParticleSystem : Component
                 v.X.Evaluate(age, ParticleRandom.Fixed(p.RandomSeed, SaltVelocity)),
                 v.Y.Evaluate(age, ParticleRandom.Fixed(p.RandomSeed, SaltVelocity + 1)),
                 v.Z.Evaluate(age, ParticleRandom.Fixed(p.RandomSeed, SaltVelocity + 2)));
-            velocity += ToSimulation(extra, v.Space);
+            velocity += Vector3.Transform(extra, _velocityTurn);
         }
         p.Position += velocity * dt;
         var spin = p.AngularVelocity;
         if (RotationOverLifetime.Enabled) spin += RotationOverLifetime.AngularVelocity.Evaluate(age, ParticleRandom.Fixed(p.RandomSeed, SaltRotation));
         p.Rotation += spin * dt;
         if (_trailOf[i] >= 0) UpdateTrail(i, p);
+    }
+
+    // The world's gravity and the turn of the velocity module's axes, in simulation space, for this step.
+    private Vector3 _gravity;
+    private Quaternion _velocityTurn = Quaternion.Identity;
+
+    private void PrepareForces()
+    {
+        _gravity = ToSimulation(Gravity, ParticleSimulationSpace.World);
+        _velocityTurn = Turn(VelocityOverLifetime.Space);
     }
 
     private void UpdateTrail(int i, in Particle p)
@@ -411,9 +422,12 @@ public sealed class ParticleSystem : Component
     }
 
     /// <summary>A direction given in <paramref name="space"/> as the simulation space sees it (rotation only).</summary>
-    private Vector3 ToSimulation(Vector3 direction, ParticleSimulationSpace space)
+    private Vector3 ToSimulation(Vector3 direction, ParticleSimulationSpace space) => Vector3.Transform(direction, Turn(space));
+
+    /// <summary>The rotation from the axes of <paramref name="space"/> to those of the simulation space.</summary>
+    private Quaternion Turn(ParticleSimulationSpace space)
     {
-        if (space == Main.SimulationSpace) return direction;
+        if (space == Main.SimulationSpace) return Quaternion.Identity;
         var simulation = Main.SimulationSpace switch
         {
             ParticleSimulationSpace.World => Quaternion.Identity,
@@ -421,6 +435,6 @@ public sealed class ParticleSystem : Component
             _ => Transform.Rotation,
         };
         var given = space == ParticleSimulationSpace.World ? Quaternion.Identity : Transform.Rotation;
-        return Vector3.Transform(direction, Quaternion.Inverse(simulation) * given);
+        return Quaternion.Inverse(simulation) * given;
     }
 }

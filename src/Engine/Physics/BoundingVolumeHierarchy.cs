@@ -159,14 +159,17 @@ internal sealed class BoundingVolumeHierarchy
         var best = -1;
         if (_nodeCount == 0) return best;
         var inverse = Bounds.SafeInverse(direction);
-        Span<int> stack = stackalloc int[MaxDepth * 2];
+        var rootEnter = Enter(origin, inverse, 0, distance);
+        if (float.IsPositiveInfinity(rootEnter)) return best;
+        // Nodes waiting, with where the ray enters their box: a node entered beyond the best hit so far is passed over.
+        Span<(int Node, float Enter)> stack = stackalloc (int, float)[MaxDepth * 2];
         var top = 0;
-        stack[top++] = 0;
+        stack[top++] = (0, rootEnter);
         while (top > 0)
         {
-            var index = stack[--top];
+            var (index, enter) = stack[--top];
+            if (enter > distance) continue;
             ref readonly var node = ref _nodes[index];
-            if (!Bounds.SlabTest(origin, inverse, node.Min, node.Max, distance, out _, out _)) continue;
             if (node.IsLeaf)
             {
                 for (var i = node.Start; i < node.Start + node.Count; i++)
@@ -186,8 +189,8 @@ internal sealed class BoundingVolumeHierarchy
             var leftEnter = Enter(origin, inverse, left, distance);
             var rightEnter = Enter(origin, inverse, right, distance);
             var (near, far, nearEnter, farEnter) = leftEnter <= rightEnter ? (left, right, leftEnter, rightEnter) : (right, left, rightEnter, leftEnter);
-            if (farEnter < float.PositiveInfinity) stack[top++] = far;
-            if (nearEnter < float.PositiveInfinity) stack[top++] = near;
+            if (farEnter < float.PositiveInfinity) stack[top++] = (far, farEnter);
+            if (nearEnter < float.PositiveInfinity) stack[top++] = (near, nearEnter);
         }
         return best;
     }
