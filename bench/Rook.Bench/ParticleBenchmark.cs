@@ -18,7 +18,7 @@ public class ParticleBenchmark
     private const int LivePerSystem = 200;
     private const float Frame = 1f / 60f;
 
-    private string _folder = "";
+    private BenchPlayer _bench = null!;
     private Player _player = null!;
     private Vector3[] _positions = [];
     private Vector3[] _velocities = [];
@@ -27,9 +27,8 @@ public class ParticleBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), $"rook-bench-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(_folder);
-        _player = new Player(new PlayerOptions { PackageFolder = _folder, PersistentDataFolder = Path.Combine(_folder, "data"), LogToFile = false });
+        _bench = new BenchPlayer();
+        _player = _bench.Player;
         new SceneObject(_player, "Camera").AddComponent<Camera>();
         var material = new Material("spark") { MainTexture = Texture.Filled(8, 8, Color.White), BlendMode = BlendMode.Additive };
         for (var s = 0; s < Systems; s++)
@@ -65,11 +64,7 @@ public class ParticleBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _player.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark(Baseline = true)]
     public Vector3 PlainLoop()

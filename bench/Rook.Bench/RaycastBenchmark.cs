@@ -14,7 +14,7 @@ namespace Rook.Bench;
 public class RaycastBenchmark
 {
     private const int Rays = 1_000;
-    private string _folder = "";
+    private BenchPlayer _bench = null!;
     private Player _player = null!;
     private Collider[] _colliders = [];
     private Ray[] _rays = [];
@@ -25,9 +25,8 @@ public class RaycastBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), $"rook-bench-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(_folder);
-        _player = new Player(new PlayerOptions { PackageFolder = _folder, PersistentDataFolder = Path.Combine(_folder, "data"), LogToFile = false });
+        _bench = new BenchPlayer();
+        _player = _bench.Player;
         var random = new Random(5);
         Vector3 Anywhere() => new(random.NextSingle() * 200 - 100, random.NextSingle() * 200 - 100, random.NextSingle() * 200 - 100);
         _colliders = new Collider[Colliders];
@@ -48,11 +47,7 @@ public class RaycastBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        _player.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Cleanup() => _bench.Dispose();
 
     [Benchmark(Baseline = true)]
     public int EveryCollider()

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Rook.Desktop.Rendering;
-using Rook.Desktop.Window;
 using Rook.Engine;
 using EngineColor = Rook.Engine.Color;
 using Mesh = Rook.Engine.Mesh;
@@ -15,14 +13,11 @@ namespace Rook.Bench.Desktop;
 /// </summary>
 internal sealed class MeshThroughput : IDisposable
 {
-    private const int Width = 540;
-    private const int Height = 960;
-    private const float PixelsPerUnit = 100f;
+    private const int Width = WindowedPlayer.Width;
+    private const int Height = WindowedPlayer.Height;
+    private const float PixelsPerUnit = WindowedPlayer.PixelsPerUnit;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), $"rook-mesh-{Guid.NewGuid():N}");
-    private readonly DesktopWindow _window;
-    private readonly Player _player;
-    private readonly DrawListRenderer _renderer = new();
+    private readonly WindowedPlayer _scene = new("mesh throughput");
     private readonly Engine.Transform _transform;
     private readonly Vector3[] _vertices;
     private readonly EngineColor[] _colors;
@@ -31,13 +26,6 @@ internal sealed class MeshThroughput : IDisposable
 
     public MeshThroughput(int side)
     {
-        _window = new DesktopWindow(Width, Height, "mesh throughput");
-        Directory.CreateDirectory(_folder);
-        _player = new Player(new PlayerOptions { PackageFolder = _folder, PersistentDataFolder = Path.Combine(_folder, "data"), LogToFile = false });
-        _player.Screen.Width = Width;
-        _player.Screen.Height = Height;
-        new SceneObject(_player, "Camera").AddComponent<Camera>().OrthographicSize = Height / 2f / PixelsPerUnit;
-
         _vertices = new Vector3[side * side];
         _colors = new EngineColor[_vertices.Length];
         for (var y = 0; y < side; y++)
@@ -63,23 +51,18 @@ internal sealed class MeshThroughput : IDisposable
         mesh.SetVertices(_vertices);
         mesh.SetColors(_colors);
         mesh.SetTriangles(_triangles, 0);
-        var obj = new SceneObject(_player, "Grid");
+        var obj = new SceneObject(_scene.Player, "Grid");
         obj.AddComponent<MeshFilter>().SharedMesh = mesh;
         obj.AddComponent<MeshRenderer>();
         _transform = obj.Transform;
     }
-
-    public int VertexCount => _vertices.Length;
 
     /// <summary>Turns the mesh a little and draws a frame through the engine and this backend.</summary>
     public void DrawThroughEngine()
     {
         _angle += 0.01f;
         _transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, _angle);
-        _player.StepFrame(1f / 60f);
-        _window.BeginFrame();
-        _renderer.Draw(_player.Renderer, Width, Height);
-        _window.EndFrame();
+        _scene.StepAndDraw();
     }
 
     /// <summary>Turns the same vertices on the processor and sends every triangle through rlgl.</summary>
@@ -87,7 +70,7 @@ internal sealed class MeshThroughput : IDisposable
     {
         _angle += 0.01f;
         var (sin, cos) = MathF.SinCos(_angle);
-        _window.BeginFrame();
+        _scene.Window.BeginFrame();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         Rlgl.DisableBackfaceCulling();
         Rlgl.Begin(DrawMode.Triangles);
@@ -102,14 +85,8 @@ internal sealed class MeshThroughput : IDisposable
         }
         Rlgl.End();
         Rlgl.EnableBackfaceCulling();
-        _window.EndFrame();
+        _scene.Window.EndFrame();
     }
 
-    public void Dispose()
-    {
-        _renderer.Dispose();
-        _player.Dispose();
-        _window.Dispose();
-        Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _scene.Dispose();
 }

@@ -63,27 +63,22 @@ public sealed class ParticleSystemRenderer : Renderer
     /// the scaling mode's scale but not its position, and a world-space system's are world positions;
     /// without it, they are in simulation space. Without a camera the quads face −z.
     /// </summary>
-    public void BakeMesh(Mesh mesh, Camera? camera, bool useTransform = true)
-    {
-        if (System is not { } system)
-        {
-            mesh.Clear();
-            return;
-        }
-        BakeParticles(system, camera, useTransform, _particles);
-        _particles.CopyTo(mesh);
-    }
+    public void BakeMesh(Mesh mesh, Camera? camera, bool useTransform = true) => Bake(mesh, camera, useTransform, trails: false);
 
     /// <summary>Writes the trails as strips facing <paramref name="camera"/> into <paramref name="mesh"/>, in the space <see cref="BakeMesh"/> uses.</summary>
-    public void BakeTrailsMesh(Mesh mesh, Camera? camera, bool useTransform = true)
+    public void BakeTrailsMesh(Mesh mesh, Camera? camera, bool useTransform = true) => Bake(mesh, camera, useTransform, trails: true);
+
+    private void Bake(Mesh mesh, Camera? camera, bool useTransform, bool trails)
     {
         if (System is not { } system)
         {
             mesh.Clear();
             return;
         }
-        BakeTrails(system, camera, useTransform, _trails);
-        _trails.CopyTo(mesh);
+        var geometry = trails ? _trails : _particles;
+        if (trails) BakeTrails(system, camera, useTransform, geometry);
+        else BakeParticles(system, camera, useTransform, geometry);
+        geometry.CopyTo(mesh);
     }
 
     internal override void AddTo(DrawList list, in DrawContext context)

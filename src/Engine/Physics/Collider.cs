@@ -84,6 +84,13 @@ public abstract class Collider : Component, IWorldChangeListener
     /// <summary>Call when a property that shapes the collider changed.</summary>
     protected void ShapeChanged() => MarkDirty();
 
+    /// <summary>Sets a field that shapes the collider.</summary>
+    protected void SetShape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
+
     void IWorldChangeListener.OnWorldChanged() => MarkDirty();
 
     internal void MarkDirty()

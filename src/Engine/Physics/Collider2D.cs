@@ -38,11 +38,7 @@ public abstract class Collider2D : Component
     public Vector2 Offset
     {
         get => _offset;
-        set
-        {
-            _offset = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _offset, value);
     }
 
     public bool IsTrigger { get; set; }
@@ -68,6 +64,13 @@ public abstract class Collider2D : Component
 
     /// <summary>Call when a property that shapes the collider changed.</summary>
     protected void ShapeChanged() => _shapeVersion++;
+
+    /// <summary>Sets a field that shapes the collider.</summary>
+    protected void SetShape<T>(ref T field, T value)
+    {
+        field = value;
+        ShapeChanged();
+    }
 
     /// <summary>Works out the world shape again if the shape or its transform changed.</summary>
     internal void Refresh()
@@ -110,11 +113,7 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 Size
     {
         get => _size;
-        set
-        {
-            _size = Vector2.Abs(value);
-            ShapeChanged();
-        }
+        set => SetShape(ref _size, Vector2.Abs(value));
     }
 
     protected override Rect UpdateWorldShape(in Matrix4x4 world)
@@ -147,11 +146,7 @@ public sealed class CircleCollider2D : Collider2D
     public float Radius
     {
         get => _radius;
-        set
-        {
-            _radius = MathF.Abs(value);
-            ShapeChanged();
-        }
+        set => SetShape(ref _radius, MathF.Abs(value));
     }
 
     protected override Rect UpdateWorldShape(in Matrix4x4 world)

@@ -19,11 +19,7 @@ public sealed class MeshCollider : Collider
     public Mesh? SharedMesh
     {
         get => _mesh;
-        set
-        {
-            _mesh = value;
-            ShapeChanged();
-        }
+        set => SetShape(ref _mesh, value);
     }
 
     /// <summary>The mesh was rewritten or replaced since the world box was worked out.</summary>
