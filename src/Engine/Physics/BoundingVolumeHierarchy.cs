@@ -14,8 +14,8 @@ internal interface IRayItemTest
 
 /// <summary>
 /// A tree of boxes over items given by their bounds, for finding what a ray passes through without testing
-/// every item: nodes are split at the middle of their longest axis of item centres, leaves hold up to four
-/// items, and the tree lives in flat arrays. Rebuilding reuses the arrays, so a rebuild of the same number
+/// every item: nodes are split where the halves' box areas weighted by their item counts are least (binned
+/// surface-area heuristic), leaves hold up to four items, and the tree lives in flat arrays. Rebuilding reuses the arrays, so a rebuild of the same number
 /// of items allocates nothing; <see cref="Refit"/> keeps the tree's shape and only updates boxes.
 /// </summary>
 internal sealed class BoundingVolumeHierarchy
@@ -103,6 +103,23 @@ internal sealed class BoundingVolumeHierarchy
             _nodes[index] = new Node { Min = min, Max = max, Start = start, Count = count };
             return;
         }
+        var mid = SplitBySurfaceArea(start, count);
+        BuildNode(start, mid - start, depth + 1);
+        var right = _nodeCount;
+        BuildNode(mid, start + count - mid, depth + 1);
+        _nodes[index] = new Node { Min = min, Max = max, Right = right };
+    }
+
+    private const int Bins = 12;
+
+    /// <summary>
+    /// Sorts the node's items into two runs and returns where the second starts: along the axis and at the
+    /// bin boundary (of 12 bins over the spread of item centres) where the two halves' box areas, each times
+    /// its item count, add up least, which is what rays passing through the node cost. Items whose centres
+    /// all coincide are halved by their place in the list.
+    /// </summary>
+    private int SplitBySurfaceArea(int start, int count)
+    {
         var centreMin = new Vector3(float.MaxValue);
         var centreMax = new Vector3(float.MinValue);
         for (var i = start; i < start + count; i++)
@@ -111,31 +128,79 @@ internal sealed class BoundingVolumeHierarchy
             centreMax = Vector3.Max(centreMax, _centres[_items[i]]);
         }
         var spread = centreMax - centreMin;
-        var axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
-        var split = (Axis(centreMin, axis) + Axis(centreMax, axis)) * 0.5f;
-        var mid = Partition(start, count, axis, split);
-        // All centres on one side (or all equal): halve by position in the list instead.
-        if (mid == start || mid == start + count) mid = start + count / 2;
-        BuildNode(start, mid - start, depth + 1);
-        var right = _nodeCount;
-        BuildNode(mid, start + count - mid, depth + 1);
-        _nodes[index] = new Node { Min = min, Max = max, Right = right };
-    }
-
-    private int Partition(int start, int count, int axis, float split)
-    {
-        int i = start, j = start + count - 1;
-        while (i <= j)
+        Span<int> binCount = stackalloc int[Bins];
+        Span<Vector3> binMin = stackalloc Vector3[Bins];
+        Span<Vector3> binMax = stackalloc Vector3[Bins];
+        Span<float> rightCost = stackalloc float[Bins];
+        var bestCost = float.PositiveInfinity;
+        var bestAxis = -1;
+        var bestBin = 0;
+        for (var axis = 0; axis < 3; axis++)
         {
-            if (Axis(_centres[_items[i]], axis) < split)
+            var extent = Axis(spread, axis);
+            if (extent <= 0) continue;
+            var low = Axis(centreMin, axis);
+            binCount.Clear();
+            binMin.Fill(new Vector3(float.MaxValue));
+            binMax.Fill(new Vector3(float.MinValue));
+            for (var i = start; i < start + count; i++)
             {
-                i++;
+                var item = _items[i];
+                var b = BinOf(Axis(_centres[item], axis), low, extent);
+                binCount[b]++;
+                binMin[b] = Vector3.Min(binMin[b], _bounds[item].Center - _bounds[item].Extents);
+                binMax[b] = Vector3.Max(binMax[b], _bounds[item].Center + _bounds[item].Extents);
+            }
+            // Cost of everything right of each boundary, then sweep from the left.
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            var n = 0;
+            for (var b = Bins - 1; b > 0; b--)
+            {
+                min = Vector3.Min(min, binMin[b]);
+                max = Vector3.Max(max, binMax[b]);
+                n += binCount[b];
+                rightCost[b] = n == 0 ? 0 : n * Area(min, max);
+            }
+            min = new Vector3(float.MaxValue);
+            max = new Vector3(float.MinValue);
+            n = 0;
+            for (var b = 0; b < Bins - 1; b++)
+            {
+                min = Vector3.Min(min, binMin[b]);
+                max = Vector3.Max(max, binMax[b]);
+                n += binCount[b];
+                if (n == 0 || n == count) continue;
+                var cost = n * Area(min, max) + rightCost[b + 1];
+                if (cost >= bestCost) continue;
+                bestCost = cost;
+                bestAxis = axis;
+                bestBin = b + 1;
+            }
+        }
+        if (bestAxis < 0) return start + count / 2;
+        var lowest = Axis(centreMin, bestAxis);
+        var size = Axis(spread, bestAxis);
+        int i0 = start, j0 = start + count - 1;
+        while (i0 <= j0)
+        {
+            if (BinOf(Axis(_centres[_items[i0]], bestAxis), lowest, size) < bestBin)
+            {
+                i0++;
                 continue;
             }
-            (_items[i], _items[j]) = (_items[j], _items[i]);
-            j--;
+            (_items[i0], _items[j0]) = (_items[j0], _items[i0]);
+            j0--;
         }
-        return i;
+        return i0;
+    }
+
+    private static int BinOf(float value, float low, float extent) => Math.Min(Bins - 1, (int)((value - low) / extent * Bins));
+
+    private static float Area(Vector3 min, Vector3 max)
+    {
+        var d = Vector3.Max(max - min, Vector3.Zero);
+        return d.X * d.Y + d.Y * d.Z + d.Z * d.X;
     }
 
     private void Enclose(int start, int count, out Vector3 min, out Vector3 max)
