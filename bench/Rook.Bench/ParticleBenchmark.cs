@@ -74,11 +74,11 @@ public class ParticleBenchmark
         {
             _velocities[i] += gravity;
             var p = _positions[i] += _velocities[i] * Frame;
-            const float half = 0.05f;
-            _corners[4 * i] = p + new Vector3(-half, -half, 0);
-            _corners[4 * i + 1] = p + new Vector3(-half, half, 0);
-            _corners[4 * i + 2] = p + new Vector3(half, half, 0);
-            _corners[4 * i + 3] = p + new Vector3(half, -half, 0);
+            const float Half = 0.05f;
+            _corners[4 * i] = p + new Vector3(-Half, -Half, 0);
+            _corners[4 * i + 1] = p + new Vector3(-Half, Half, 0);
+            _corners[4 * i + 2] = p + new Vector3(Half, Half, 0);
+            _corners[4 * i + 3] = p + new Vector3(Half, -Half, 0);
         }
         return _corners[^1];
     }

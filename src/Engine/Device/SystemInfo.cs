@@ -72,11 +72,11 @@ public sealed class SystemInfo
     /// <summary>The "model name" line of /proc/cpuinfo, read no further than needed.</summary>
     private static string? CpuModel()
     {
-        const string info = "/proc/cpuinfo";
+        const string CpuInfo = "/proc/cpuinfo";
         try
         {
-            if (!File.Exists(info)) return null;
-            using var reader = new StreamReader(info);
+            if (!File.Exists(CpuInfo)) return null;
+            using var reader = new StreamReader(CpuInfo);
             for (var i = 0; i < 64 && reader.ReadLine() is { } line; i++)
             {
                 if (!line.StartsWith("model name", StringComparison.Ordinal)) continue;
