@@ -183,4 +183,50 @@ public class ParticleBakingTests : IDisposable
         // 0.2 units at 100 px per unit around (370, 480).
         Assert.Equal(new Vector2(360, 490), list.Vertices[0].Position);
     }
+
+    [Theory]
+    [InlineData(ParticleScalingMode.Hierarchy, 6, 6)]
+    [InlineData(ParticleScalingMode.Local, 2, 2)]
+    [InlineData(ParticleScalingMode.Shape, 6, 1)]
+    public void The_scaling_mode_decides_which_scales_reach_positions_and_sizes(ParticleScalingMode mode, float positionScale, float sizeScale)
+    {
+        var parent = new SceneObject(Player, "parent").Transform;
+        parent.LocalScale = new Vector3(3, 3, 3);
+        var (system, renderer) = Effect(s => s.Main.ScalingMode = mode);
+        system.Transform.SetParent(parent, worldPositionStays: false);
+        system.Transform.LocalScale = new Vector3(2, 2, 2);
+        system.SetParticles([At(new Vector3(1, 0, 0), 1)]);
+        var mesh = new Mesh();
+
+        renderer.BakeMesh(mesh, _camera);
+
+        var v = mesh.Vertices;
+        var centre = (v[0] + v[2]) / 2;
+        AssertNear(new Vector3(positionScale, 0, 0), centre);
+        Assert.Equal(sizeScale, v[2].X - v[0].X, 1e-4f);
+    }
+
+    [Fact]
+    public void A_custom_space_system_moves_its_particles_with_the_chosen_transform()
+    {
+        var anchor = new SceneObject(Player, "anchor").Transform;
+        anchor.Position = new Vector3(0, 5, 0);
+        var (system, renderer) = Effect(s =>
+        {
+            s.Main.SimulationSpace = ParticleSimulationSpace.Custom;
+            s.Main.CustomSimulationSpace = anchor;
+            s.Main.StartSpeed = new MinMaxCurve(0);
+            s.Shape.Enabled = false;
+        });
+        system.Transform.Position = new Vector3(2, 0, 0);
+        system.Emit(1);
+        var p = new Particle[1];
+        system.GetParticles(p);
+        AssertNear(new Vector3(2, -5, 0), p[0].Position);
+
+        anchor.Position = new Vector3(0, 6, 0);
+        var mesh = new Mesh();
+        renderer.BakeMesh(mesh, _camera);
+        AssertNear(new Vector3(2, 1, 0), (mesh.Vertices[0] + mesh.Vertices[2]) / 2);
+    }
 }

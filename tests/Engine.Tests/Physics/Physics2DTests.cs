@@ -95,4 +95,18 @@ public class Physics2DTests : IDisposable
         Assert.Equal(new Vector2(1, 0), all[0].Normal);
         Assert.False(physics.Raycast(new Vector2(0, 5), Vector2.UnitX, out _));
     }
+
+    [Fact]
+    public void A_scene_file_writes_the_polygon_paths()
+    {
+        var objects = Player.Scenes.Build("""
+            { "objects": [{ "name": "route", "layer": 8, "components": [
+              { "kind": "PolygonCollider2D", "offset": [1, 0], "paths": [[[0, 0], [0, 2], [2, 2], [2, 0]], [[5, 5], [6, 5], [5, 6]]] } ] }] }
+            """, "test");
+        var polygon = objects[0].GetComponent<PolygonCollider2D>()!;
+
+        Assert.Equal(2, polygon.PathCount);
+        Assert.Equal(new Vector2(2, 2), polygon.Points[2]);
+        Assert.Same(polygon, Player.Physics2D.OverlapPoint(new Vector2(2.5f, 1), layerMask: 1 << 8));
+    }
 }

@@ -273,4 +273,14 @@ public class MeshRenderingTests : IDisposable
         Assert.Same(Player.Renderer.WhiteTexture, Player.Renderer.WhiteTexture);
         Assert.Equal(Color.White, Player.Renderer.WhiteTexture.GetPixel(3, 3));
     }
+
+    [Fact]
+    public void Sorting_layers_come_from_the_settings_back_to_front()
+    {
+        using var test = new TestPlayer(settings: Settings.Parse("""{ "sortingLayers": ["Ground", "Default", "Units", "Sky"] }""", "test"));
+        var layers = test.Player.Renderer.SortingLayers;
+        Assert.Equal(["Ground", "Default", "Units", "Sky"], layers.Names);
+        Assert.Equal(-1, layers.ValueOf(layers.IdOf("Ground")!.Value));
+        Assert.Equal(2, layers.ValueOf(layers.IdOf("Sky")!.Value));
+    }
 }
