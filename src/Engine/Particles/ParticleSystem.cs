@@ -143,6 +143,7 @@ public sealed class ParticleSystem : Component
     public void Emit(int count)
     {
         var placement = Placement();
+        count = Math.Min(count, Main.MaxParticles - _count);
         for (var i = 0; i < count; i++) Spawn(placement, 0);
     }
 
@@ -298,7 +299,8 @@ public sealed class ParticleSystem : Component
                 if (at < from || at >= to) break;
                 _burstFired[b]++;
                 var roll = _random.Next();
-                var count = (int)MathF.Round(burst.Count.Evaluate(at / duration, _random.Next()));
+                // No more births than there is room for, whatever count a script or file gives.
+                var count = (int)Math.Clamp(MathF.Round(burst.Count.Evaluate(at / duration, _random.Next())), 0, Math.Max(0, Main.MaxParticles - _count));
                 if (roll >= burst.Probability) continue;
                 for (var i = 0; i < count; i++) Spawn(placement, to - at);
             }

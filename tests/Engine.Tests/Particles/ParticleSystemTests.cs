@@ -98,6 +98,10 @@ public class ParticleSystemTests : IDisposable
 
         system.SetParticles(new Particle[5000]);
         Assert.Equal(system.Main.MaxParticles, system.ParticleCount);
+        system.Clear();
+        system.Main.MaxParticles = 50;
+        system.Emit(int.MaxValue);
+        Assert.Equal(50, system.ParticleCount);
     }
 
     [Fact]

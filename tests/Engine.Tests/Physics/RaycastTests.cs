@@ -78,6 +78,8 @@ public class RaycastTests : IDisposable
         Assert.True(World.Raycast(ray, out _, maxDistance: 4.1f));
         Assert.False(World.Raycast(ray, out _, layerMask: 1 << 3), "another layer");
         Assert.False(World.Raycast(new Ray(Vector3.Zero, -Vector3.UnitZ), out _), "behind the origin");
+        Assert.False(World.Raycast(new Ray(Vector3.Zero, new Vector3(0, 0, float.NaN)), out _), "no direction");
+        Assert.False(World.Raycast(new Ray(new Vector3(float.PositiveInfinity, 0, 0), Vector3.UnitZ), out _), "no origin");
     }
 
     [Theory]
