@@ -40,8 +40,6 @@ public abstract class Renderer : Component
         set => _materials = value == null ? [] : (Material?[])value.Clone();
     }
 
-    internal ReadOnlySpan<Material?> MaterialSpan => _materials;
-
     public int SortingOrder { get; set; }
 
     /// <summary>The id of the sorting layer (0 is "Default"); unknown ids draw as "Default".</summary>
