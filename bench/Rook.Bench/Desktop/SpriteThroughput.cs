@@ -1,7 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Rook.Desktop.Rendering;
-using Rook.Desktop.Window;
 using Rook.Engine;
 using EngineColor = Rook.Engine.Color;
 using RaylibColor = Raylib_cs.Color;
@@ -16,31 +14,19 @@ namespace Rook.Bench.Desktop;
 /// </summary>
 internal sealed class SpriteThroughput : IDisposable
 {
-    private const int Width = 540;
-    private const int Height = 960;
+    private const int Width = WindowedPlayer.Width;
+    private const int Height = WindowedPlayer.Height;
     private const int TextureSize = 32;
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), $"rook-sprites-{Guid.NewGuid():N}");
-    private readonly DesktopWindow _window;
-    private readonly Player _player;
-    private readonly DrawListRenderer _renderer = new();
+    private readonly WindowedPlayer _scene = new("sprite throughput");
     private readonly Transform[] _transforms;
     private readonly Vector2[] _positions;
     private readonly Vector2[] _velocities;
     private readonly Texture2D _rawTexture;
-    private readonly float _pixelsPerUnit;
+    private readonly float _pixelsPerUnit = WindowedPlayer.PixelsPerUnit;
 
     public SpriteThroughput(int count)
     {
-        _window = new DesktopWindow(Width, Height, "sprite throughput");
-        Directory.CreateDirectory(_folder);
-        _player = new Player(new PlayerOptions { PackageFolder = _folder, PersistentDataFolder = Path.Combine(_folder, "data"), LogToFile = false });
-        _player.Screen.Width = Width;
-        _player.Screen.Height = Height;
-
-        var camera = new SceneObject(_player, "Camera").AddComponent<Camera>();
-        camera.OrthographicSize = Height / 2f / Sprite.DefaultPixelsPerUnit;
-        _pixelsPerUnit = Sprite.DefaultPixelsPerUnit;
         var texture = Texture.Filled(TextureSize, TextureSize, new EngineColor(1, 0.8f, 0.2f), "sprite");
         var sprite = Sprite.FromTexture(texture, new Vector2(0, 1));
         unsafe
@@ -58,7 +44,7 @@ internal sealed class SpriteThroughput : IDisposable
         _velocities = new Vector2[count];
         for (var i = 0; i < count; i++)
         {
-            var obj = new SceneObject(_player, "Sprite" + i);
+            var obj = new SceneObject(_scene.Player, "Sprite" + i);
             obj.AddComponent<SpriteRenderer>().Sprite = sprite;
             _transforms[i] = obj.Transform;
             _positions[i] = new Vector2(random.NextSingle() * (Width - TextureSize), random.NextSingle() * (Height - TextureSize));
@@ -76,20 +62,17 @@ internal sealed class SpriteThroughput : IDisposable
             var p = _positions[i];
             _transforms[i].LocalPosition = new Vector3((p.X - Width / 2f) / _pixelsPerUnit, (Height / 2f - p.Y) / _pixelsPerUnit, 0);
         }
-        _player.StepFrame(1f / 60f);
-        _window.BeginFrame();
-        _renderer.Draw(_player.Renderer, Width, Height);
-        _window.EndFrame();
+        _scene.StepAndDraw();
     }
 
     /// <summary>Moves the sprites and draws each with one raylib texture call.</summary>
     public void DrawRaw()
     {
         Move();
-        _window.BeginFrame();
+        _scene.Window.BeginFrame();
         Raylib.ClearBackground(RaylibColor.Black);
         foreach (var p in _positions) Raylib.DrawTexture(_rawTexture, (int)p.X, (int)p.Y, RaylibColor.White);
-        _window.EndFrame();
+        _scene.Window.EndFrame();
     }
 
     private void Move()
@@ -105,10 +88,7 @@ internal sealed class SpriteThroughput : IDisposable
 
     public void Dispose()
     {
-        _renderer.Dispose();
         Raylib.UnloadTexture(_rawTexture);
-        _player.Dispose();
-        _window.Dispose();
-        Directory.Delete(_folder, recursive: true);
+        _scene.Dispose();
     }
 }

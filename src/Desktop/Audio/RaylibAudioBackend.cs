@@ -84,8 +84,20 @@ internal sealed class RaylibAudioBackend : IAudioBackend
     private sealed class Voice(Sound? alias, bool loop) : IAudioVoice
     {
         private bool _stopped;
+        private bool _paused;
 
-        public bool IsPlaying => !_stopped && alias is { } a && Raylib.IsSoundPlaying(a);
+        public bool IsPlaying => !_stopped && alias is { } a && (_paused || Raylib.IsSoundPlaying(a));
+
+        public bool Paused
+        {
+            set
+            {
+                if (_paused == value || _stopped || alias is not { } a) return;
+                _paused = value;
+                if (value) Raylib.PauseSound(a);
+                else Raylib.ResumeSound(a);
+            }
+        }
 
         public float Volume
         {
@@ -104,7 +116,7 @@ internal sealed class RaylibAudioBackend : IAudioBackend
         public bool Tick()
         {
             if (_stopped || alias == null) return false;
-            if (Raylib.IsSoundPlaying(alias.Value)) return true;
+            if (_paused || Raylib.IsSoundPlaying(alias.Value)) return true;
             if (!loop) return false;
             Start();
             return true;

@@ -33,6 +33,13 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
         }
     }
 
+    /// <summary>Gives a (new) player the window's sound and tells it the window's graphics device.</summary>
+    private static void AttachWindow(Player player, IAudioBackend audio)
+    {
+        player.Audio.Backend = audio;
+        GraphicsDevice.Report(player.App.SystemInfo);
+    }
+
     private int RunFrames(RunningGame game, DesktopWindow window, DrawListRenderer renderer, RaylibInputPlayback playback, IAudioBackend audio)
     {
         var reader = new RaylibInputReader();
@@ -40,7 +47,7 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
         var mapper = new InputMapper();
         var frames = 0;
         var last = options.Frames ?? int.MaxValue;
-        game.Player.Audio.Backend = audio;
+        AttachWindow(game.Player, audio);
         while (!window.CloseRequested)
         {
             playback.PlayFrame(frames + 1);
@@ -50,7 +57,7 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
             if (reloads != null && reloads.ReloadIfAsked(TakeDevelopmentKeys(raw, game.Player, reloads.Screen)))
             {
                 mapper = new InputMapper();
-                game.Player.Audio.Backend = audio;
+                AttachWindow(game.Player, audio);
             }
             var player = game.Player;
             window.ReportSize(player.Screen);

@@ -58,6 +58,14 @@ public sealed class AppInfo
 
     public bool ScreenNeverSleeps { get; set; }
 
+    /// <summary>The language the machine's user interface is set to; settable, so that other languages can be tried.</summary>
+    public SystemLanguage SystemLanguage { get; set; } = SystemLanguages.FromCulture(System.Globalization.CultureInfo.CurrentUICulture);
+
+    /// <summary>Facts about the machine, read once.</summary>
+    public SystemInfo SystemInfo => _systemInfo ??= new SystemInfo();
+
+    private SystemInfo? _systemInfo;
+
     /// <summary>The platform's name as scripts and logs see it.</summary>
     public string PlatformName => Platform switch
     {

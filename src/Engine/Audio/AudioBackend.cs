@@ -18,6 +18,9 @@ public interface IAudioVoice
     /// <summary>0 (silent) to 1.</summary>
     float Volume { set; }
 
+    /// <summary>A paused voice holds its place in the clip and goes on from there when unpaused.</summary>
+    bool Paused { set; }
+
     void Stop();
 }
 
@@ -35,7 +38,10 @@ public sealed class SilentAudioBackend : IAudioBackend
 
     public void Update(float unscaledDeltaSeconds)
     {
-        foreach (var voice in _voices) voice.Remaining -= unscaledDeltaSeconds;
+        foreach (var voice in _voices)
+        {
+            if (!voice.Paused) voice.Remaining -= unscaledDeltaSeconds;
+        }
         _voices.RemoveAll(v => !v.IsPlaying);
     }
 
@@ -48,6 +54,8 @@ public sealed class SilentAudioBackend : IAudioBackend
         public bool IsPlaying => Remaining > 0;
 
         public float Volume { set { } }
+
+        public bool Paused { get; set; }
 
         public void Stop() => Remaining = 0;
     }

@@ -46,6 +46,7 @@ public sealed class AudioSource : Component
         Stop();
         if (Clip == null || !IsLive) return;
         _voice = Player.Audio.Backend.Play(Clip, EffectiveVolume, Loop);
+        ApplyPause();
     }
 
     public void Stop()
@@ -56,15 +57,25 @@ public sealed class AudioSource : Component
 
     protected override void OnEnable()
     {
+        Player.Audio.Add(this);
         if (PlayOnEnable) Play();
     }
 
-    protected override void OnDisable() => Stop();
+    protected override void OnDisable()
+    {
+        Stop();
+        Player.Audio.Remove(this);
+    }
 
-    private float EffectiveVolume => _mute ? 0 : _volume;
+    private float EffectiveVolume => _mute ? 0 : _volume * (SceneObject == null ? 1 : Player.Audio.ListenerVolume);
 
-    private void ApplyVolume()
+    internal void ApplyVolume()
     {
         if (_voice != null) _voice.Volume = EffectiveVolume;
+    }
+
+    internal void ApplyPause()
+    {
+        if (_voice != null) _voice.Paused = Player.Audio.ListenerPaused;
     }
 }

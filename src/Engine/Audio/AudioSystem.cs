@@ -6,7 +6,10 @@ namespace Rook.Engine;
 /// </summary>
 public sealed class AudioSystem : IFrameStep, IDisposable
 {
+    private readonly List<AudioSource> _sources = [];
     private IAudioBackend _backend = new SilentAudioBackend();
+    private float _listenerVolume = 1;
+    private bool _listenerPaused;
 
     internal AudioSystem(Player player)
     {
@@ -26,6 +29,32 @@ public sealed class AudioSystem : IFrameStep, IDisposable
             _backend = value;
         }
     }
+
+    /// <summary>What the listener hears of everything: multiplies every source's volume (0 to 1).</summary>
+    public float ListenerVolume
+    {
+        get => _listenerVolume;
+        set
+        {
+            _listenerVolume = Math.Clamp(value, 0, 1);
+            foreach (var source in _sources) source.ApplyVolume();
+        }
+    }
+
+    /// <summary>Pauses every playing source where it is; unpausing goes on from there.</summary>
+    public bool ListenerPaused
+    {
+        get => _listenerPaused;
+        set
+        {
+            _listenerPaused = value;
+            foreach (var source in _sources) source.ApplyPause();
+        }
+    }
+
+    internal void Add(AudioSource source) => _sources.Add(source);
+
+    internal void Remove(AudioSource source) => _sources.Remove(source);
 
     void IFrameStep.Step(Player player) => _backend.Update(player.Time.UnscaledDeltaTime);
 

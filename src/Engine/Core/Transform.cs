@@ -267,11 +267,25 @@ public class Transform : Component
         _worldDirty = true;
         ChangeStamp++;
         OnWorldChanged();
+        if (_worldListeners != null)
+        {
+            foreach (var listener in _worldListeners) listener.OnWorldChanged();
+        }
         foreach (var c in _children) c.Invalidate();
     }
 
     /// <summary>Called when the world matrix went out of date.</summary>
     protected virtual void OnWorldChanged() { }
+
+    private List<IWorldChangeListener>? _worldListeners;
+
+    /// <summary>
+    /// Asks to be told when this transform's world matrix goes out of date. The call comes once per change
+    /// after the matrix was last read, so a listener reads <see cref="LocalToWorld"/> when it acts on it.
+    /// </summary>
+    internal void AddWorldListener(IWorldChangeListener listener) => (_worldListeners ??= []).Add(listener);
+
+    internal void RemoveWorldListener(IWorldChangeListener listener) => _worldListeners?.Remove(listener);
 
     /// <summary>Puts a freshly built, detached object in place: under <paramref name="parent"/> or as a scene root.</summary>
     internal void AttachBuilt(Transform? parent)
@@ -310,9 +324,17 @@ public class Transform : Component
             _children.Add(child);
         }
         old._children.Clear();
+        _worldListeners = old._worldListeners;
+        old._worldListeners = null;
         _worldDirty = true;
         ChangeStamp = old.ChangeStamp + 1;
     }
+}
+
+/// <summary>Told by a transform that its world matrix went out of date.</summary>
+internal interface IWorldChangeListener
+{
+    void OnWorldChanged();
 }
 
 /// <summary>Euler angles in degrees, applied about z, then x, then y.</summary>

@@ -24,6 +24,8 @@ public sealed class Player : IDisposable
     private double _manualRealTime;
     private KeyValueStore? _store;
     private UIRegistry? _ui;
+    private Physics? _physics;
+    private Physics2D? _physics2D;
 
     public Player(PlayerOptions options)
     {
@@ -89,6 +91,12 @@ public sealed class Player : IDisposable
 
     /// <summary>Tweens, advanced in the animation phase.</summary>
     public TweenSystem Tweens { get; }
+
+    /// <summary>Ray casts against the 3D colliders; the layer names.</summary>
+    public Physics Physics => _physics ??= new Physics(App.Settings);
+
+    /// <summary>Point and ray queries against the 2D colliders.</summary>
+    public Physics2D Physics2D => _physics2D ??= new Physics2D();
 
     /// <summary>The persistent key-value store, opened on first use.</summary>
     public KeyValueStore Store => _store ??= new KeyValueStore(Path.Combine(App.PersistentDataFolder, KeyValueStore.FileName));

@@ -1,9 +1,10 @@
 namespace Rook.Engine;
 
 /// <summary>
-/// The frame's visible sprite renderers and registered layers in drawing order: rising sorting order, and
-/// for equal orders the order of a depth-first walk of the scene (layers that are not components of the
-/// scene come last among equals, in the order they were registered).
+/// The frame's visible renderers and registered layers in drawing order: rising sorting layer (registered
+/// layers draw in "Default"), then rising sorting order, and for equal orders the order of a depth-first
+/// walk of the scene (layers that are not components of the scene come last among equals, in the order
+/// they were registered).
 /// </summary>
 internal sealed class DrawOrder
 {
@@ -16,7 +17,8 @@ internal sealed class DrawOrder
     private Entry[] _spare = new Entry[64];
     private int[] _counts = new int[64];
 
-    // Sorting order in the high half, scene position in the low half, kept alongside the entries.
+    // Sorting layer's place in the top byte, sorting order below it, scene position in the low 24 bits
+    // (positions beyond 16 million are not kept apart), kept alongside the entries.
     private long[] _keys = new long[64];
     private long[] _spareKeys = new long[64];
 
@@ -25,23 +27,23 @@ internal sealed class DrawOrder
     public ref readonly Entry this[int index] => ref _items[index];
 
     /// <summary>Collects and sorts; <paramref name="walkScene"/> false skips the walk when no sprite renderer is live.</summary>
-    public void Collect(Scene scene, IReadOnlyList<IDrawLayer> layers, bool walkScene)
+    public void Collect(Scene scene, SortingLayers sortingLayers, IReadOnlyList<IDrawLayer> layers, bool walkScene)
     {
         Count = 0;
         _layerScenePosition.Clear();
         var position = 0;
-        if (walkScene || layers.Count > 1) position = WalkScene(scene, walkScene);
+        if (walkScene || layers.Count > 1) position = WalkScene(scene, sortingLayers, walkScene);
         SortSprites();
         for (var i = 0; i < layers.Count; i++)
         {
             var layer = layers[i];
             if (!layer.IsDrawn) continue;
             var at = _layerScenePosition.TryGetValue(layer, out var p) ? p : position + i;
-            InsertInOrder(new Entry(layer.SortingOrder, at, null, layer));
+            InsertInOrder(new Entry(0, layer.SortingOrder, at, null, layer));
         }
     }
 
-    private int WalkScene(Scene scene, bool collectSprites)
+    private int WalkScene(Scene scene, SortingLayers layers, bool collectSprites)
     {
         var position = 0;
         _walk.Clear();
@@ -56,9 +58,9 @@ internal sealed class DrawOrder
             for (var c = 0; c < components.Count; c++)
             {
                 var component = components[c];
-                if (component is SpriteRenderer renderer)
+                if (component is Renderer renderer)
                 {
-                    if (collectSprites && renderer.IsVisible) Append(new Entry(renderer.SortingOrder, position, renderer, null));
+                    if (collectSprites && renderer.IsVisible) Append(new Entry(layers.ValueOf(renderer.SortingLayerID), renderer.SortingOrder, position, renderer, null));
                 }
                 else if (component is not Transform && component is IDrawLayer layer)
                 {
@@ -79,14 +81,16 @@ internal sealed class DrawOrder
     {
         if (Count < 2) return;
         int min = _items[0].SortingOrder, max = min;
+        var oneSortingLayer = true;
         for (var i = 1; i < Count; i++)
         {
             var order = _items[i].SortingOrder;
             if (order < min) min = order;
             else if (order > max) max = order;
+            oneSortingLayer &= _items[i].SortingLayer == _items[0].SortingLayer;
         }
-        if (min == max) return;
-        if ((long)max - min >= CountingRange)
+        if (min == max && oneSortingLayer) return;
+        if ((long)max - min >= CountingRange || !oneSortingLayer)
         {
             _keys.AsSpan(0, Count).Sort(_items.AsSpan(0, Count));
             return;
@@ -135,7 +139,10 @@ internal sealed class DrawOrder
         _items[Count++] = entry;
     }
 
-    private static long Key(in Entry entry) => ((long)entry.SortingOrder << 32) | (uint)entry.ScenePosition;
+    private static long Key(in Entry entry) =>
+        ((long)(entry.SortingLayer + SortingLayers.MaxPlace + 1) << 56)
+        | ((long)((uint)entry.SortingOrder ^ 0x8000_0000u) << 24)
+        | (uint)Math.Min(entry.ScenePosition, 0xFF_FFFF);
 
-    internal readonly record struct Entry(int SortingOrder, int ScenePosition, SpriteRenderer? Sprite, IDrawLayer? Layer);
+    internal readonly record struct Entry(int SortingLayer, int SortingOrder, int ScenePosition, Renderer? Renderer, IDrawLayer? Layer);
 }

@@ -71,6 +71,12 @@ public sealed class Font : IDisposable
 
     public string Name { get; }
 
+    /// <summary>Bold and italic faces of the same family, when there are any.</summary>
+    public FontFaces Faces { get; } = new();
+
+    /// <summary>The face a bold and/or italic character is set with.</summary>
+    internal FontFace Face(bool bold, bool italic) => bold || italic ? Faces.Resolve(this, bold, italic) : new FontFace(this, false, false);
+
     /// <summary>The atlas textures, in the order they were made.</summary>
     public IReadOnlyList<Texture> Pages => _pages;
 

@@ -4,8 +4,8 @@ namespace Rook.Engine;
 
 /// <summary>
 /// Works out what a frame shows, as <see cref="Passes"/> for a backend to draw in order. Every live camera,
-/// in rising <see cref="Camera.Depth"/>, gets a pass with the visible sprite renderers of the layers it draws
-/// and the registered layers drawn through it, together in drawing order (see <see cref="SpriteRenderer"/>).
+/// in rising <see cref="Camera.Depth"/>, gets a pass with the visible renderers of the layers it draws
+/// and the registered layers drawn through it, together in drawing order (see <see cref="Renderer"/>).
 /// Then one overlay pass holds the layers drawn straight onto the screen (and those whose camera is not
 /// live), in rising sorting order; last comes a pass of debug lines. The frame is built in the draw phase
 /// of every frame, before the backend draws.
@@ -19,7 +19,11 @@ public sealed class FrameRenderer : IFrameStep
     private readonly List<DrawPass> _passes = [];
     private readonly DrawOrder _order = new();
 
-    internal FrameRenderer(Player player) => _player = player;
+    internal FrameRenderer(Player player)
+    {
+        _player = player;
+        SortingLayers.Load(player.App.Settings);
+    }
 
     /// <summary>What the screen shows where no camera clears it.</summary>
     public Color BackgroundColor { get; set; } = Color.Black;
@@ -34,7 +38,15 @@ public sealed class FrameRenderer : IFrameStep
 
     public DebugLines DebugLines { get; } = new();
 
-    internal int SpriteRendererCount { get; set; }
+    private Texture? _whiteTexture;
+
+    /// <summary>A small opaque white texture, for what draws with a texture but has none of its own.</summary>
+    public Texture WhiteTexture => _whiteTexture is { IsDisposed: false } white ? white : _whiteTexture = Texture.Filled(4, 4, Color.White, "white");
+
+    /// <summary>The sorting layers of world renderers, back to front.</summary>
+    public SortingLayers SortingLayers { get; } = new();
+
+    internal int RendererCount { get; set; }
 
     /// <summary>Registers a layer to be drawn from the next frame on; adding it twice changes nothing.</summary>
     public void AddLayer(IDrawLayer layer)
@@ -63,7 +75,7 @@ public sealed class FrameRenderer : IFrameStep
     {
         ReturnPasses();
         SortCameras();
-        _order.Collect(_player.Scene, _layers, SpriteRendererCount > 0 && _cameras.Count > 0);
+        _order.Collect(_player.Scene, SortingLayers, _layers, RendererCount > 0 && _cameras.Count > 0);
         var screen = new Vector2(_player.Screen.Width, _player.Screen.Height);
         foreach (var camera in _cameras) BuildCameraPass(camera, screen);
         BuildOverlayPass(screen);
@@ -79,9 +91,9 @@ public sealed class FrameRenderer : IFrameStep
         for (var i = 0; i < _order.Count; i++)
         {
             ref readonly var item = ref _order[i];
-            if (item.Sprite is { } sprite)
+            if (item.Renderer is { } renderer)
             {
-                if (camera.DrawsLayer(sprite.SceneObject.Layer)) SpriteDrawing.AddTo(pass.List, sprite, context);
+                if (camera.DrawsLayer(renderer.SceneObject.Layer)) renderer.AddTo(pass.List, context);
             }
             else if (ReferenceEquals(item.Layer!.Camera, camera))
             {

@@ -4,10 +4,9 @@ namespace Rook.Engine;
 
 /// <summary>
 /// Draws a sprite in the world at its object's transform, through every camera that draws the object's
-/// layer. Higher <see cref="SortingOrder"/>s draw on top; equal orders draw in scene order (an object
-/// later in a depth-first walk of the scene draws on top).
+/// layer, in the order <see cref="Renderer"/> gives.
 /// </summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Renderer
 {
     public Sprite? Sprite { get; set; }
 
@@ -20,13 +19,20 @@ public sealed class SpriteRenderer : Component
     /// <summary>Mirrors the sprite top to bottom about its pivot.</summary>
     public bool FlipY { get; set; }
 
-    public int SortingOrder { get; set; }
-
-    /// <summary>Optional: its blend mode is used and its colour multiplies <see cref="Color"/>.</summary>
-    public Material? Material { get; set; }
-
     /// <summary>Whether the renderer draws this frame: live, with a sprite whose texture is not freed.</summary>
-    public bool IsVisible => IsLive && Sprite is { Texture.IsDisposed: false };
+    public override bool IsVisible => IsLive && Sprite is { Texture.IsDisposed: false };
+
+    /// <summary><see cref="Bounds"/> as a box without depth at the object's z.</summary>
+    public override Bounds WorldBounds
+    {
+        get
+        {
+            var b = Bounds;
+            return new Bounds(new Vector3(b.Center, Transform.Position.Z), new Vector3(b.Size, 0));
+        }
+    }
+
+    internal override void AddTo(DrawList list, in DrawContext context) => SpriteDrawing.AddTo(list, this, context);
 
     /// <summary>The world-space box around the drawn sprite (x-y plane); empty at the object's position without a sprite.</summary>
     public Rect Bounds
@@ -67,8 +73,4 @@ public sealed class SpriteRenderer : Component
         corners[2] = new Vector3(b.XMax * sx, b.Y * sy, 0);
         corners[3] = new Vector3(b.X * sx, b.Y * sy, 0);
     }
-
-    protected override void OnEnable() => Player.Renderer.SpriteRendererCount++;
-
-    protected override void OnDisable() => Player.Renderer.SpriteRendererCount--;
 }

@@ -9,7 +9,8 @@ namespace Rook.Engine;
 /// Sets the public fields and settable properties of a component (or of a nested value) from a JSON
 /// object. Values: numbers, strings, booleans, enums by name, colours ("#RRGGBB[AA]" or [r,g,b,a]),
 /// vectors ([x,y,...]), lists and arrays, nested objects, {"ref": "path/of/object"} for objects of the
-/// same file and {"asset": "path"} (or a plain string) for assets.
+/// same file and {"asset": "path"} (or a plain string) for assets; a type with a constructor taking one
+/// float or one colour also reads a plain number or colour.
 /// </summary>
 internal sealed class FieldBinder(Player player, Func<string, SceneObject?> resolveRef)
 {
@@ -76,6 +77,7 @@ internal sealed class FieldBinder(Player player, Func<string, SceneObject?> reso
         if (type == typeof(bool)) return json.GetBoolean();
         if (type == typeof(int)) return json.GetInt32();
         if (type == typeof(long)) return json.GetInt64();
+        if (type == typeof(uint)) return json.GetUInt32();
         if (type == typeof(float)) return json.GetSingle();
         if (type == typeof(double)) return json.GetDouble();
         if (type == typeof(byte)) return json.GetByte();
@@ -89,6 +91,10 @@ internal sealed class FieldBinder(Player player, Func<string, SceneObject?> reso
         if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("ref", out var refPath)) return ConvertRef(refPath.GetString() ?? "", type, where);
         if (json.ValueKind == JsonValueKind.Object && json.TryGetProperty("asset", out var assetPath)) return player.Assets.Load(type, assetPath.GetString() ?? "");
         if (json.ValueKind == JsonValueKind.String && player.Assets.CanLoad(type)) return player.Assets.Load(type, json.GetString()!);
+
+        // A value made from one number or one colour (a particle system's curves and gradients) may be written as that number or colour.
+        if (json.ValueKind == JsonValueKind.Number && type.GetConstructor([typeof(float)]) is { } fromNumber) return fromNumber.Invoke([json.GetSingle()]);
+        if (json.ValueKind is JsonValueKind.String or JsonValueKind.Array && type.GetConstructor([typeof(Color)]) is { } fromColor) return fromColor.Invoke([ConvertColor(json, where)]);
 
         if (type.IsArray)
         {

@@ -2,6 +2,16 @@ using System.Text.Json;
 
 namespace Rook.Engine;
 
+/// <summary>How loading a scene treats the scene that is there.</summary>
+public enum LoadSceneMode
+{
+    /// <summary>Replaces it: every root not kept across scenes is destroyed.</summary>
+    Single,
+
+    /// <summary>Adds the new scene's objects beside it.</summary>
+    Additive,
+}
+
 /// <summary>Loads scenes ("scenes/NAME.json") and instantiates prefabs from the package folder.</summary>
 public sealed class SceneManager
 {
@@ -15,19 +25,34 @@ public sealed class SceneManager
     /// <summary>The name of the scene loaded last; empty before any.</summary>
     public string ActiveScene { get; private set; } = "";
 
+    /// <summary>The scenes loaded and not replaced since, in the order they were loaded.</summary>
+    public IReadOnlyList<string> LoadedScenes => _loaded;
+
+    private readonly List<string> _loaded = [];
+
     /// <summary>
-    /// Replaces the scene: every root not kept across scenes is destroyed at the end of this frame,
-    /// and the new scene's objects are made at once.
+    /// Loads a scene. <see cref="LoadSceneMode.Single"/> replaces the scene: every root not kept across
+    /// scenes is destroyed at the end of this frame. <see cref="LoadSceneMode.Additive"/> keeps it. The new
+    /// scene's objects are made at once; a single load makes the new scene the active one.
     /// </summary>
-    public IReadOnlyList<SceneObject> Load(string name)
+    public IReadOnlyList<SceneObject> Load(string name, LoadSceneMode mode = LoadSceneMode.Single)
     {
         var file = $"{SceneFolder}/{name}.json";
         var doc = Document(file);
-        foreach (var root in _player.Scene.Roots.ToArray())
+        if (mode == LoadSceneMode.Single)
         {
-            if (!root.SurvivesSceneChange) root.Destroy();
+            foreach (var root in _player.Scene.Roots.ToArray())
+            {
+                if (!root.SurvivesSceneChange) root.Destroy();
+            }
+            _loaded.Clear();
+            ActiveScene = name;
         }
-        ActiveScene = name;
+        else if (ActiveScene.Length == 0)
+        {
+            ActiveScene = name;
+        }
+        _loaded.Add(name);
         return SceneBuilder.Build(_player, doc, file, parent: null);
     }
 

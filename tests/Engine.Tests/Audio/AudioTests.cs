@@ -115,4 +115,82 @@ public class AudioTests
         obj.SetActive(true);
         Assert.True(source.IsPlaying);
     }
+
+    /// <summary>Records what the engine asks of its voices.</summary>
+    private sealed class RecordingBackend : IAudioBackend
+    {
+        public List<RecordingVoice> Voices { get; } = [];
+
+        public IAudioVoice Play(AudioClip clip, float volume, bool loop)
+        {
+            var voice = new RecordingVoice { Volume = volume };
+            Voices.Add(voice);
+            return voice;
+        }
+
+        public void Update(float unscaledDeltaSeconds)
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
+
+    private sealed class RecordingVoice : IAudioVoice
+    {
+        public bool IsPlaying => true;
+
+        public float Volume { get; set; }
+
+        public bool Paused { get; set; }
+
+        public void Stop()
+        {
+        }
+    }
+
+    [Fact]
+    public void The_listener_scales_every_source_and_pauses_them_where_they_are()
+    {
+        using var test = new TestPlayer();
+        var backend = new RecordingBackend();
+        test.Player.Audio.Backend = backend;
+        var clip = AudioClip.FromBytes(Wav(1), "a.wav");
+        var obj = new SceneObject(test.Player, "ears");
+        var listener = obj.AddComponent<AudioListener>();
+        var source = obj.AddComponent<AudioSource>();
+        source.Clip = clip;
+        source.Volume = 0.8f;
+        source.Play();
+
+        listener.Volume = 0.5f;
+        Assert.Equal(0.4f, backend.Voices[0].Volume, 1e-6f);
+        listener.Pause = true;
+        Assert.True(backend.Voices[0].Paused);
+        var second = obj.AddComponent<AudioSource>();
+        second.Clip = clip;
+        second.Play();
+        Assert.True(backend.Voices[1].Paused);
+        Assert.Equal(0.5f, backend.Voices[1].Volume, 1e-6f);
+        listener.Pause = false;
+        Assert.False(backend.Voices[0].Paused);
+        Assert.Equal(0.5f, test.Player.Audio.ListenerVolume);
+    }
+
+    [Fact]
+    public void A_silent_voice_paused_by_the_listener_does_not_run_out()
+    {
+        using var test = new TestPlayer();
+        var obj = new SceneObject(test.Player, "ears");
+        var source = obj.AddComponent<AudioSource>();
+        source.Clip = AudioClip.FromBytes(Wav(0.2f), "a.wav");
+        source.Play();
+        obj.AddComponent<AudioListener>().Pause = true;
+        test.StepFrames(30);
+        Assert.True(source.IsPlaying);
+        test.Player.Audio.ListenerPaused = false;
+        test.StepFrames(30);
+        Assert.False(source.IsPlaying);
+    }
 }

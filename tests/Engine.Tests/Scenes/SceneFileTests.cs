@@ -159,4 +159,22 @@ public sealed class SceneFileTests : IDisposable
         var error = Assert.Throws<SceneFileException>(() => _t.Player.Scenes.Load("nowhere"));
         Assert.Equal("scenes/nowhere.json: no such file in the package folder", error.Message);
     }
+
+    [Fact]
+    public void An_additive_load_keeps_the_scene_and_a_single_load_replaces_it()
+    {
+        _t.Player.Scenes.Load("main");
+        _t.Player.Scenes.Load("second", LoadSceneMode.Additive);
+        _t.StepFrame();
+        Assert.NotNull(_t.Player.Scene.Find("Root"));
+        Assert.NotNull(_t.Player.Scene.Find("Second"));
+        Assert.Equal("main", _t.Player.Scenes.ActiveScene);
+        Assert.Equal(["main", "second"], _t.Player.Scenes.LoadedScenes);
+
+        _t.Player.Scenes.Load("second");
+        _t.StepFrame();
+        Assert.Null(_t.Player.Scene.Find("Root"));
+        Assert.Equal(["second"], _t.Player.Scenes.LoadedScenes);
+        Assert.Equal("second", _t.Player.Scenes.ActiveScene);
+    }
 }

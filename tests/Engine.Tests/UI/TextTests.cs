@@ -33,7 +33,8 @@ public sealed class TextTests : IDisposable
     [InlineData("a b  c", "a b  c")]
     [InlineData("<b>bold</b> and <color=#FF0000>red</color>", "bold and red")]
     [InlineData("<size=40>big</size>\nsmall", "big\nsmall")]
-    [InlineData("<i>not ours</i> <b>open", "<i>not ours</i> open")]
+    [InlineData("<u>not ours</u> <b>open", "<u>not ours</u> open")]
+    [InlineData("<i>leaning</i>", "leaning")]
     [InlineData("", "")]
     public void The_mesh_has_six_vertices_per_shown_character(string value, string shown)
     {

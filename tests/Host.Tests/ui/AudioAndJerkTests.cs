@@ -185,6 +185,8 @@ public sealed class AudioAndJerkTests : IDisposable
 
             public float Volume { set { } }
 
+            public bool Paused { set { } }
+
             public void Stop() => IsPlaying = false;
         }
     }

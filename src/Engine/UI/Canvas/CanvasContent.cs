@@ -128,7 +128,7 @@ internal sealed class CanvasContent
             var pixels = e.Graphic.Pixels ??= new PixelMesh();
             if (!pixels.IsFor(e, worldToPixels)) pixels.Fill(e, mesh, count, worldToPixels);
             Rect? clip = e.Clip is { } c ? new Rect(c.X, screenHeight - c.YMax, c.Width, c.Height) : null;
-            var texture = e.Graphic.MainTexture;
+            var texture = e.Graphic.DrawTexture;
             if (pixels.OneTexture) DrawList.AddTriangleList(pixels.Vertices.AsSpan(0, count), pixels.VertexTexture ?? texture, e.Graphic.BlendMode, clip);
             else AddRuns(mesh, pixels.Vertices, count, texture, e.Graphic.BlendMode, clip);
         }

@@ -15,6 +15,30 @@ public enum SelectableTransition
 {
     None,
     ColorTint,
+
+    /// <summary>The target image shows the sprite of the state (<see cref="Selectable.SpriteState"/>), its own sprite when the state has none.</summary>
+    SpriteSwap,
+}
+
+/// <summary>The sprites a selectable's image shows in its states; a state without one shows the image's own sprite.</summary>
+public sealed class SpriteState
+{
+    public Sprite? HighlightedSprite { get; set; }
+
+    public Sprite? PressedSprite { get; set; }
+
+    public Sprite? SelectedSprite { get; set; }
+
+    public Sprite? DisabledSprite { get; set; }
+
+    public Sprite? For(SelectionState state) => state switch
+    {
+        SelectionState.Highlighted => HighlightedSprite,
+        SelectionState.Pressed => PressedSprite,
+        SelectionState.Selected => SelectedSprite,
+        SelectionState.Disabled => DisabledSprite,
+        _ => null,
+    };
 }
 
 /// <summary>The tints of a selectable's states.</summary>
@@ -74,6 +98,9 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
 
     public ColorBlock Colors { get; set; } = new();
+
+    /// <summary>The sprites of the states, for <see cref="SelectableTransition.SpriteSwap"/>.</summary>
+    public SpriteState SpriteState { get; set; } = new();
 
     /// <summary>The graphic tinted by the state; the graphic on the same object when not set.</summary>
     public Graphic? TargetGraphic
@@ -222,6 +249,7 @@ public class Selectable : Component, IPointerDownHandler, IPointerUpHandler, IPo
     protected void ApplyState()
     {
         var target = _targetGraphic;
+        if (Transition == SelectableTransition.SpriteSwap && target is Image image) image.OverrideSprite = SpriteState.For(CurrentState);
         if (target == null || Transition != SelectableTransition.ColorTint) return;
         var tint = Colors.For(CurrentState);
         target.TintColor = new Color(tint.R * Colors.ColorMultiplier, tint.G * Colors.ColorMultiplier, tint.B * Colors.ColorMultiplier, tint.A * Colors.ColorMultiplier);

@@ -42,7 +42,28 @@ public abstract class Graphic : Component, IRectChangedHandler
     /// <summary>The texture drawn with; none draws plain colour.</summary>
     public virtual Texture? MainTexture => _material?.MainTexture;
 
-    public BlendMode BlendMode => _material?.BlendMode ?? BlendMode.Alpha;
+    public BlendMode BlendMode => MaterialForRendering?.BlendMode ?? BlendMode.Alpha;
+
+    /// <summary>The canvas renderer of the object, added on first use.</summary>
+    public CanvasRenderer CanvasRenderer => GetComponent<CanvasRenderer>() ?? SceneObject.AddComponent<CanvasRenderer>();
+
+    /// <summary>The material the canvas draws with: the canvas renderer's when it has one, else this graphic's, after <see cref="GetModifiedMaterial"/>.</summary>
+    public Material? MaterialForRendering => GetModifiedMaterial(GetComponent<CanvasRenderer>()?.GetMaterial() ?? _material);
+
+    /// <summary>
+    /// The masking step: turns a material into the one used for drawing. Rectangle masks clip graphics by a
+    /// clip rectangle when the canvas draws them, so by default the material is used as it is.
+    /// </summary>
+    public virtual Material? GetModifiedMaterial(Material? baseMaterial) => baseMaterial;
+
+    /// <summary>Asks the canvas to take the material and texture again at the next draw.</summary>
+    public void SetMaterialDirty() => Version++;
+
+    /// <summary>The texture of graphics that have none: plain white.</summary>
+    public Texture DefaultWhiteTexture => Player.Renderer.WhiteTexture;
+
+    /// <summary>The texture the canvas draws with: the canvas renderer's when it was given one, else <see cref="MainTexture"/>.</summary>
+    internal Texture? DrawTexture => GetComponent<CanvasRenderer>() is { Texture: { } given } ? given : MainTexture;
 
     /// <summary>A colour multiplied over <see cref="Color"/> by transitions (a selectable's tint), kept apart from it.</summary>
     public Color TintColor
@@ -77,13 +98,22 @@ public abstract class Graphic : Component, IRectChangedHandler
         Version++;
     }
 
-    /// <summary>The mesh in the rectangle's space, after the mesh modifiers; built now if out of date.</summary>
+    /// <summary>
+    /// The mesh in the rectangle's space, after the mesh modifiers; built now if out of date. While the
+    /// canvas renderer holds a mesh of its own, that mesh.
+    /// </summary>
     public IReadOnlyList<UIVertex> GetMesh()
     {
         if (!_meshDirty) return _vertices;
         _meshDirty = false;
         MeshBuildCount++;
         _vertices.Clear();
+        if (GetComponent<CanvasRenderer>() is { HasMesh: true } given)
+        {
+            var tint = given.Color;
+            foreach (var v in given.Vertices) _vertices.Add(v with { Color = v.Color * tint });
+            return _vertices;
+        }
         PopulateMesh(_vertices);
         var components = SceneObject.Components;
         for (var i = 0; i < components.Count; i++)

@@ -18,6 +18,7 @@ public class Image : MaskableGraphic
     private const float ReferencePixelsPerUnit = 100f;
 
     private Sprite? _sprite;
+    private Sprite? _overrideSprite;
     private ImageType _type;
     private bool _fillCenter = true;
     private float _pixelsPerUnitMultiplier = 1f;
@@ -32,6 +33,21 @@ public class Image : MaskableGraphic
             SetVerticesDirty();
         }
     }
+
+    /// <summary>Drawn instead of <see cref="Sprite"/> while set (a selectable's state sprite, for example).</summary>
+    public Sprite? OverrideSprite
+    {
+        get => _overrideSprite;
+        set
+        {
+            if (_overrideSprite == value) return;
+            _overrideSprite = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The sprite drawn: the override when set, else the image's own.</summary>
+    public Sprite? ActiveSprite => _overrideSprite ?? _sprite;
 
     public ImageType Type
     {
@@ -68,7 +84,7 @@ public class Image : MaskableGraphic
         }
     }
 
-    public override Texture? MainTexture => _sprite?.Texture ?? base.MainTexture;
+    public override Texture? MainTexture => ActiveSprite?.Texture ?? base.MainTexture;
 
     /// <summary>Sizes the rectangle to the sprite's own size.</summary>
     public void SetNativeSize()
@@ -80,8 +96,9 @@ public class Image : MaskableGraphic
     protected override void PopulateMesh(List<UIVertex> vertices)
     {
         var rect = RectTransform.Rect;
-        if (_type == ImageType.Sliced && _sprite is { HasBorder: true } sprite) AddSliced(vertices, rect, sprite);
-        else UIMesh.AddQuad(vertices, rect.Min, rect.Max, _sprite?.Uv ?? UIMesh.FullUv, Color);
+        var active = ActiveSprite;
+        if (_type == ImageType.Sliced && active is { HasBorder: true } sprite) AddSliced(vertices, rect, sprite);
+        else UIMesh.AddQuad(vertices, rect.Min, rect.Max, active?.Uv ?? UIMesh.FullUv, Color);
     }
 
     private void AddSliced(List<UIVertex> vertices, Rect rect, Sprite sprite)

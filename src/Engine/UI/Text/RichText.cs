@@ -3,11 +3,11 @@ using System.Globalization;
 namespace Rook.Engine;
 
 /// <summary>How one shown character of a label is styled by the rich-text tags around it.</summary>
-internal readonly record struct StyledChar(char Char, Color? Color, bool Bold, int Size);
+internal readonly record struct StyledChar(char Char, Color? Color, bool Bold, int Size, bool Italic = false);
 
 /// <summary>
-/// Reads the rich-text subset of labels: &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt;, &lt;b&gt; and
-/// &lt;size=N&gt;, each closed by its end tag. A tag that is not one of these, is not well formed, or an
+/// Reads the rich-text subset of labels: &lt;color=#RRGGBB[AA]&gt; or &lt;color=name&gt;, &lt;b&gt;, &lt;i&gt;
+/// and &lt;size=N&gt;, each closed by its end tag. A tag that is not one of these, is not well formed, or an
 /// end tag without its start, is shown as plain text.
 /// </summary>
 internal static class RichText
@@ -32,12 +32,13 @@ internal static class RichText
     };
 
     /// <summary>Fills <paramref name="output"/> with the shown characters of <paramref name="text"/>.</summary>
-    public static void Parse(string text, int baseSize, bool richText, List<StyledChar> output)
+    public static void Parse(string text, int baseSize, bool richText, List<StyledChar> output, FontStyle style = FontStyle.Normal)
     {
         output.Clear();
         List<Color>? colors = null;
         List<int>? sizes = null;
-        var bold = 0;
+        var bold = style is FontStyle.Bold or FontStyle.BoldAndItalic ? 1 : 0;
+        var italic = style is FontStyle.Italic or FontStyle.BoldAndItalic ? 1 : 0;
         for (var i = 0; i < text.Length; i++)
         {
             var c = text[i];
@@ -51,6 +52,12 @@ internal static class RichText
                         break;
                     case "b" when closing && bold > 0:
                         bold--;
+                        break;
+                    case "i" when !closing && value == null:
+                        italic++;
+                        break;
+                    case "i" when closing && italic > 0:
+                        italic--;
                         break;
                     case "color" when !closing && value != null && TryColor(value, out var color):
                         (colors ??= []).Add(color);
@@ -74,7 +81,7 @@ internal static class RichText
                     continue;
                 }
             }
-            output.Add(new StyledChar(c, colors is { Count: > 0 } ? colors[^1] : null, bold > 0, sizes is { Count: > 0 } ? sizes[^1] : baseSize));
+            output.Add(new StyledChar(c, colors is { Count: > 0 } ? colors[^1] : null, bold > 0, sizes is { Count: > 0 } ? sizes[^1] : baseSize, italic > 0));
         }
     }
 
@@ -100,6 +107,7 @@ internal static class RichText
             value = body[(eq + 1)..].ToString().Trim('"', '\'');
         }
         if (name.Equals("b", StringComparison.OrdinalIgnoreCase)) tag = "b";
+        else if (name.Equals("i", StringComparison.OrdinalIgnoreCase)) tag = "i";
         else if (name.Equals("color", StringComparison.OrdinalIgnoreCase)) tag = "color";
         else if (name.Equals("size", StringComparison.OrdinalIgnoreCase)) tag = "size";
         else return false;

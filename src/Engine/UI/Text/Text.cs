@@ -21,6 +21,7 @@ public class Text : MaskableGraphic
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
     private float _lineSpacing = 1f;
     private bool _richText = true;
+    private FontStyle _fontStyle;
     private float _pixelScale = 1f;
     private bool _layoutDirty = true;
 
@@ -68,6 +69,13 @@ public class Text : MaskableGraphic
         set => Set(ref _lineSpacing, value);
     }
 
+    /// <summary>The style of the whole text; rich-text &lt;b&gt; and &lt;i&gt; add to it.</summary>
+    public FontStyle FontStyle
+    {
+        get => _fontStyle;
+        set => Set(ref _fontStyle, value);
+    }
+
     public bool SupportRichText
     {
         get => _richText;
@@ -90,7 +98,7 @@ public class Text : MaskableGraphic
         get
         {
             var chars = new List<StyledChar>();
-            RichText.Parse(_text, _fontSize, _richText, chars);
+            RichText.Parse(_text, _fontSize, _richText, chars, _fontStyle);
             var layout = new TextLayout();
             layout.Run(chars, Settings() with { Wrap = HorizontalWrapMode.Overflow });
             return layout.Width;
@@ -175,7 +183,9 @@ public class Text : MaskableGraphic
         {
             var p = placed[i];
             var color = _chars[i].Color ?? Color;
+            var start = vertices.Count;
             UIMesh.AddQuad(vertices, p.Min, p.Max, p.Uv, color, p.Texture);
+            if (p.Slant != 0) TextLayout.Slant(vertices, start, p.Pen.Y, p.Slant);
         }
     }
 
@@ -200,7 +210,7 @@ public class Text : MaskableGraphic
     {
         if (!_layoutDirty) return;
         _layoutDirty = false;
-        RichText.Parse(_text, _fontSize, _richText, _chars);
+        RichText.Parse(_text, _fontSize, _richText, _chars, _fontStyle);
         _layout.Run(_chars, Settings());
     }
 

@@ -45,13 +45,17 @@ internal sealed class TextLayout
 {
     private const float BoldWidening = 0.06f;
 
+    /// <summary>The lean of synthesised italics: tan 12°.</summary>
+    internal const float ItalicSlant = 0.2126f;
+
     private readonly List<Line> _lines = [];
     private Placed[] _placed = [];
 
     internal readonly record struct Line(int Start, int End, float Width, float Ascent, float Height, float Top);
 
     /// <summary>One character: its quad (empty for spaces and cut-off characters), glyph and pen position.</summary>
-    internal readonly record struct Placed(Vector2 Min, Vector2 Max, Vector4 Uv, Texture? Texture, Vector2 Pen, int Line, bool Shown);
+    /// <summary><see cref="Slant"/>: how far the glyph's picture leans right per unit above the baseline (synthesised italics).</summary>
+    internal readonly record struct Placed(Vector2 Min, Vector2 Max, Vector4 Uv, Texture? Texture, Vector2 Pen, int Line, bool Shown, float Slant = 0);
 
     public IReadOnlyList<Line> Lines => _lines;
 
@@ -88,14 +92,15 @@ internal sealed class TextLayout
 
     private float OwnAdvance(StyledChar c, in TextSettings s)
     {
-        var advance = s.Font!.GetGlyph(c.Char, PixelSize(c.Size, s.PixelScale)).Advance / s.PixelScale;
-        return c.Bold ? advance + c.Size * BoldWidening : advance;
+        var face = s.Font!.Face(c.Bold, c.Italic);
+        var advance = face.Font.GetGlyph(c.Char, PixelSize(c.Size, s.PixelScale)).Advance / s.PixelScale;
+        return face.SynthesiseBold ? advance + c.Size * BoldWidening : advance;
     }
 
     private float Kerning(List<StyledChar> chars, int i, in TextSettings s)
     {
         if (i == 0 || chars[i - 1].Char == '\n') return 0;
-        return s.Font!.GetKerning(chars[i - 1].Char, chars[i].Char, PixelSize(chars[i].Size, s.PixelScale)) / s.PixelScale;
+        return s.Font!.Face(chars[i].Bold, chars[i].Italic).Font.GetKerning(chars[i - 1].Char, chars[i].Char, PixelSize(chars[i].Size, s.PixelScale)) / s.PixelScale;
     }
 
     private void BreakLines(List<StyledChar> chars, in TextSettings s)
@@ -184,7 +189,8 @@ internal sealed class TextLayout
                     continue;
                 }
                 if (i > line.Start) pen.X += Kerning(chars, i, s);
-                var glyph = s.Font!.GetGlyph(c.Char, PixelSize(c.Size, s.PixelScale));
+                var face = s.Font!.Face(c.Bold, c.Italic);
+                var glyph = face.Font.GetGlyph(c.Char, PixelSize(c.Size, s.PixelScale));
                 if (glyph.IsEmpty)
                 {
                     _placed[i] = new Placed(pen, pen, Vector4.Zero, null, pen, l, true);
@@ -193,11 +199,22 @@ internal sealed class TextLayout
                 {
                     var min = new Vector2(pen.X + glyph.Offset.X / s.PixelScale, pen.Y + (glyph.Offset.Y - glyph.Size.Y) / s.PixelScale);
                     var max = min + glyph.Size / s.PixelScale;
-                    if (c.Bold) max.X += c.Size * BoldWidening;
-                    _placed[i] = new Placed(min, max, glyph.Uv, glyph.Texture, pen, l, true);
+                    if (face.SynthesiseBold) max.X += c.Size * BoldWidening;
+                    _placed[i] = new Placed(min, max, glyph.Uv, glyph.Texture, pen, l, true, face.SynthesiseItalic ? ItalicSlant : 0);
                 }
                 x = pen.X + OwnAdvance(c, s);
             }
+        }
+    }
+
+    /// <summary>Leans the vertices from <paramref name="start"/> on: x moves right by slant × height above the baseline.</summary>
+    internal static void Slant(List<UIVertex> vertices, int start, float baseline, float slant)
+    {
+        for (var v = start; v < vertices.Count; v++)
+        {
+            var vertex = vertices[v];
+            vertex.Position.X += (vertex.Position.Y - baseline) * slant;
+            vertices[v] = vertex;
         }
     }
 }
