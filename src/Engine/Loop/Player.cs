@@ -51,8 +51,7 @@ public sealed class Player : IDisposable
         RenderAssets.Register(Assets, PackageFiles);
         Renderer = new FrameRenderer(this);
         AddStep(FramePhase.Draw, Renderer);
-        Tweens = new TweenSystem(Log);
-        AddStep(FramePhase.Animation, Tweens);
+        Tweens = new TweenSystem(this);
     }
 
     public AppInfo App { get; }
