@@ -161,7 +161,6 @@ public sealed class AnimationCurve
         else if (time > end) time = Wrap(time, start, end, PostWrapMode);
         if (time <= start) return keys[0].Value;
         if (time >= end) return keys[^1].Value;
-        var hi = 1;
         var lo = 0;
         var top = keys.Length - 1;
         while (lo + 1 < top)
@@ -170,8 +169,7 @@ public sealed class AnimationCurve
             if (keys[mid].Time <= time) lo = mid;
             else top = mid;
         }
-        hi = lo + 1;
-        return Segment(keys[lo], keys[hi], time);
+        return Segment(keys[lo], keys[lo + 1], time);
     }
 
     private static float Wrap(float time, float start, float end, WrapMode mode)

@@ -1,0 +1,2 @@
+namespace Rook.Engine;
+public sealed class AnimatorController { internal void Validate(string path) { } }
