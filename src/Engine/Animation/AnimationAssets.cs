@@ -4,7 +4,8 @@ namespace Rook.Engine;
 
 /// <summary>
 /// Loads animation clips and animator controllers from JSON files of the package (any path; the objects'
-/// fields as scene files write them), so scene files can name them as assets.
+/// fields as scene files write them) and skeletons from skeleton files (see <see cref="SkeletonFile"/>), so
+/// scene files can name them as assets.
 /// </summary>
 internal static class AnimationAssets
 {
@@ -12,6 +13,7 @@ internal static class AnimationAssets
     {
         player.Assets.RegisterLoader(path => Read<AnimationClip>(player, path, clip => clip.Name = clip.Name == "clip" ? Path.GetFileNameWithoutExtension(Path.GetFileNameWithoutExtension(path)) : clip.Name));
         player.Assets.RegisterLoader(path => Read<AnimatorController>(player, path, controller => controller.Validate(path)));
+        player.Assets.RegisterLoader(path => SkeletonFile.Read(path, player.PackageFiles.ReadAllBytes, picture => player.Assets.Load<Texture>(picture)));
     }
 
     private static T Read<T>(Player player, string path, Action<T> finish) where T : new()

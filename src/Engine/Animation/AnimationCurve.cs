@@ -225,24 +225,35 @@ public sealed class AnimationCurve
         var y1 = a.Value + a.OutTangent * dt * wa;
         var y2 = b.Value - b.InTangent * dt * wb;
         var y3 = b.Value;
-        var u = SolveBezier(x1, x2, s);
-        var v = 1 - u;
-        return v * v * v * y0 + 3 * v * v * u * y1 + 3 * v * u * u * y2 + u * u * u * y3;
+        return CubicBezier.At(y0, y1, y2, y3, CubicBezier.SolveTime(x1, x2, s));
     }
+}
 
-    /// <summary>The parameter u at which the time curve 3v²u·x1 + 3vu²·x2 + u³ equals <paramref name="s"/> (it rises monotonically for handles within the segment).</summary>
-    private static float SolveBezier(float x1, float x2, float s)
+/// <summary>Cubic Bézier curves from (0, 0) to (1, 1) in time, as curve segments use them.</summary>
+internal static class CubicBezier
+{
+    /// <summary>
+    /// The parameter u at which the time curve 3v²u·x1 + 3vu²·x2 + u³ (v = 1 − u) equals <paramref name="s"/>;
+    /// it rises monotonically for control times within 0…1, so halving the interval finds it.
+    /// </summary>
+    public static float SolveTime(float x1, float x2, float s)
     {
         float lo = 0, hi = 1, u = s;
         for (var i = 0; i < 24; i++)
         {
-            var v = 1 - u;
-            var x = 3 * v * v * u * x1 + 3 * v * u * u * x2 + u * u * u;
+            var x = At(0, x1, x2, 1, u);
             if (MathF.Abs(x - s) < 1e-6f) break;
             if (x < s) lo = u;
             else hi = u;
             u = (lo + hi) / 2;
         }
         return u;
+    }
+
+    /// <summary>The Bézier of control values p0…p3 at parameter u.</summary>
+    public static float At(float p0, float p1, float p2, float p3, float u)
+    {
+        var v = 1 - u;
+        return v * v * v * p0 + 3 * v * v * u * p1 + 3 * v * u * u * p2 + u * u * u * p3;
     }
 }

@@ -6,9 +6,6 @@ namespace Rook.Engine;
 /// <summary>Where a state's running time falls in its clip, and which of the clip's events a step passes.</summary>
 internal static class ClipTiming
 {
-    /// <summary>Most loops whose events one step fires; a longer jump fires the events of its last loops only.</summary>
-    private const int MaxPasses = 64;
-
     public static WrapMode Effective(WrapMode state, AnimationClip clip) => state == WrapMode.Default ? clip.WrapMode : state;
 
     /// <summary>The clip's time at running time <paramref name="time"/> (seconds since the state started).</summary>
@@ -40,14 +37,53 @@ internal static class ClipTiming
     /// </summary>
     public static void FireEvents(AnimationClip clip, WrapMode mode, float from, float to, bool includeStart, SceneObject receiver, Log log)
     {
-        var events = clip.Events;
-        if (events.Count == 0 || to < from || (to == from && !includeStart)) return;
-        var length = clip.Length;
-        if (length <= 0 || mode is not (WrapMode.Loop or WrapMode.PingPong))
+        if (clip.Events.Count == 0) return;
+        var sender = new EventSender(clip.Events, receiver, log);
+        TimeWindows.Walk(ref sender, from, to, clip.Length, mode is WrapMode.Loop or WrapMode.PingPong, mode == WrapMode.PingPong, includeStart);
+    }
+
+    private readonly struct EventSender(List<AnimationEvent> events, SceneObject receiver, Log log) : TimeWindows.IVisitor
+    {
+        public void Visit(float lo, float hi, bool inclusive, bool backwards)
+        {
+            var count = events.Count;
+            for (var k = 0; k < count && k < events.Count; k++)
+            {
+                var e = events[backwards ? count - 1 - k : k];
+                if (TimeWindows.Inside(e.Time, lo, hi, inclusive, backwards)) AnimationEvents.Send(receiver, e, log);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Splits a step of running time into the stretches of an animation's own time it passes: one stretch for
+/// an animation that plays once (cut at its end), one per loop passed for a looping one (at most
+/// <see cref="MaxPasses"/>, the last ones), every other one backwards for a ping-pong.
+/// </summary>
+internal static class TimeWindows
+{
+    public const int MaxPasses = 64;
+
+    public interface IVisitor
+    {
+        /// <summary>A stretch from <paramref name="lo"/> to <paramref name="hi"/> of the animation's time; see <see cref="Inside"/>.</summary>
+        void Visit(float lo, float hi, bool inclusive, bool backwards);
+    }
+
+    /// <summary>Whether a key at <paramref name="t"/> lies in a stretch: lo &lt; t ≤ hi forwards (lo ≤ t when inclusive), mirrored backwards.</summary>
+    public static bool Inside(float t, float lo, float hi, bool inclusive, bool backwards) => backwards
+        ? t >= lo && (t < hi || (inclusive && t == hi))
+        : t <= hi && (t > lo || (inclusive && t == lo));
+
+    public static void Walk<T>(ref T visitor, float from, float to, float length, bool loop, bool pingPong, bool includeStart) where T : struct, IVisitor
+    {
+        if (to < from || (to == from && !includeStart)) return;
+        if (length <= 0 || !loop)
         {
             var end = length <= 0 ? 0 : MathF.Min(to, length);
             if (from > end || (from == end && !includeStart)) return;
-            Fire(events, from, end, includeStart, backwards: false, receiver, log);
+            visitor.Visit(from, end, includeStart, false);
             return;
         }
         var first = (int)MathF.Floor(from / length);
@@ -57,22 +93,9 @@ internal static class ClipTiming
         {
             var lo = MathF.Max(from, pass * length) - pass * length;
             var hi = MathF.Min(to, (pass + 1) * length) - pass * length;
-            var inclusive = pass == first ? includeStart : true;
-            if (mode == WrapMode.PingPong && pass % 2 != 0) Fire(events, length - hi, length - lo, inclusive, backwards: true, receiver, log);
-            else Fire(events, lo, hi, inclusive, backwards: false, receiver, log);
-        }
-    }
-
-    private static void Fire(List<AnimationEvent> events, float lo, float hi, bool inclusive, bool backwards, SceneObject receiver, Log log)
-    {
-        var count = events.Count;
-        for (var k = 0; k < count && k < events.Count; k++)
-        {
-            var e = events[backwards ? count - 1 - k : k];
-            var inside = backwards
-                ? e.Time >= lo && (e.Time < hi || (inclusive && e.Time == hi))
-                : e.Time <= hi && (e.Time > lo || (inclusive && e.Time == lo));
-            if (inside) AnimationEvents.Send(receiver, e, log);
+            var inclusive = pass != first || includeStart;
+            if (pingPong && pass % 2 != 0) visitor.Visit(length - hi, length - lo, inclusive, true);
+            else visitor.Visit(lo, hi, inclusive, false);
         }
     }
 }
