@@ -225,9 +225,9 @@ public sealed class Animator : Component, IAnimated
         return new AnimatorStateInfo(state.Name, length > 0 ? time / length : 0, length, state.Speed, state.Clip?.IsLooping ?? false);
     }
 
-    protected override void OnEnable() => Player.Animation.Add(this);
+    protected override void OnEnable() => Player.Animations.Add(this);
 
-    protected override void OnDisable() => Player.Animation.Remove(this);
+    protected override void OnDisable() => Player.Animations.Remove(this);
 
     public override string ToString() => $"Animator on {SceneObject?.Name}";
 

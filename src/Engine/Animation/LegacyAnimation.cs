@@ -276,13 +276,13 @@ public sealed class Animation : Component, IAnimated
 
     protected override void OnEnable()
     {
-        Player.Animation.Add(this);
+        Player.Animations.Add(this);
         if (_autoPlayed || !PlayAutomatically || Clip == null) return;
         _autoPlayed = true;
         Play();
     }
 
-    protected override void OnDisable() => Player.Animation.Remove(this);
+    protected override void OnDisable() => Player.Animations.Remove(this);
 
     public override string ToString() => $"Animation on {SceneObject?.Name}";
 }

@@ -52,7 +52,7 @@ public sealed class Player : IDisposable
         Renderer = new FrameRenderer(this);
         AddStep(FramePhase.Draw, Renderer);
         Tweens = new TweenSystem(this);
-        Animation = new AnimationSystem(this);
+        Animations = new AnimationSystem(this);
     }
 
     public AppInfo App { get; }
@@ -91,7 +91,7 @@ public sealed class Player : IDisposable
     public TweenSystem Tweens { get; }
 
     /// <summary>Animations, animators and skeletons, stepped in the animation phase after the tweens.</summary>
-    public AnimationSystem Animation { get; }
+    public AnimationSystem Animations { get; }
 
     /// <summary>The persistent key-value store, opened on first use.</summary>
     public KeyValueStore Store => _store ??= new KeyValueStore(Path.Combine(App.PersistentDataFolder, KeyValueStore.FileName));

@@ -67,12 +67,12 @@ public sealed class SkeletonGraphic : MaskableGraphic, IAnimated
     protected override void OnEnable()
     {
         base.OnEnable();
-        Player.Animation.Add(this);
+        Player.Animations.Add(this);
     }
 
     protected override void OnDisable()
     {
-        Player.Animation.Remove(this);
+        Player.Animations.Remove(this);
     }
 
     public override string ToString() => $"SkeletonGraphic on {SceneObject?.Name}";

@@ -94,13 +94,13 @@ public sealed class SkeletonRenderer : Component, IDrawLayer, IAnimated
     protected override void OnEnable()
     {
         Player.Renderer.AddLayer(this);
-        Player.Animation.Add(this);
+        Player.Animations.Add(this);
     }
 
     protected override void OnDisable()
     {
         Player.Renderer.RemoveLayer(this);
-        Player.Animation.Remove(this);
+        Player.Animations.Remove(this);
     }
 
     public override string ToString() => $"SkeletonRenderer on {SceneObject?.Name}";

@@ -79,31 +79,43 @@ internal sealed class RotateTimeline(int bone, float[] times, float[] angles, Ke
     }
 }
 
+/// <summary>A timeline of two numbers per key (x and y).</summary>
+internal abstract class PairTimeline(float[] times, float[] xs, float[] ys, KeyCurve[] curves) : Timeline(times)
+{
+    /// <summary>The keyed pair at <paramref name="time"/>; false before the first key.</summary>
+    protected bool Sample(float time, out float x, out float y)
+    {
+        var (key, share) = Locate(time, curves);
+        x = y = 0;
+        if (key < 0) return false;
+        var next = Math.Min(key + 1, xs.Length - 1);
+        x = Mix(xs[key], xs[next], share);
+        y = Mix(ys[key], ys[next], share);
+        return true;
+    }
+}
+
 /// <summary>A bone's translation: added to the setup position.</summary>
-internal sealed class TranslateTimeline(int bone, float[] times, float[] xs, float[] ys, KeyCurve[] curves) : Timeline(times)
+internal sealed class TranslateTimeline(int bone, float[] times, float[] xs, float[] ys, KeyCurve[] curves) : PairTimeline(times, xs, ys, curves)
 {
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
-        var (key, share) = Locate(time, curves);
-        if (key < 0) return;
-        var next = Math.Min(key + 1, xs.Length - 1);
+        if (!Sample(time, out var x, out var y)) return;
         var b = skeleton.BoneArray[bone];
-        b.X = Mix(b.X, b.Data.X + Mix(xs[key], xs[next], share), alpha);
-        b.Y = Mix(b.Y, b.Data.Y + Mix(ys[key], ys[next], share), alpha);
+        b.X = Mix(b.X, b.Data.X + x, alpha);
+        b.Y = Mix(b.Y, b.Data.Y + y, alpha);
     }
 }
 
 /// <summary>A bone's scale: multiplies the setup scale.</summary>
-internal sealed class ScaleTimeline(int bone, float[] times, float[] xs, float[] ys, KeyCurve[] curves) : Timeline(times)
+internal sealed class ScaleTimeline(int bone, float[] times, float[] xs, float[] ys, KeyCurve[] curves) : PairTimeline(times, xs, ys, curves)
 {
     public override void Apply(Skeleton skeleton, float time, float alpha)
     {
-        var (key, share) = Locate(time, curves);
-        if (key < 0) return;
-        var next = Math.Min(key + 1, xs.Length - 1);
+        if (!Sample(time, out var x, out var y)) return;
         var b = skeleton.BoneArray[bone];
-        b.ScaleX = Mix(b.ScaleX, b.Data.ScaleX * Mix(xs[key], xs[next], share), alpha);
-        b.ScaleY = Mix(b.ScaleY, b.Data.ScaleY * Mix(ys[key], ys[next], share), alpha);
+        b.ScaleX = Mix(b.ScaleX, b.Data.ScaleX * x, alpha);
+        b.ScaleY = Mix(b.ScaleY, b.Data.ScaleY * y, alpha);
     }
 }
 
