@@ -66,7 +66,7 @@ public sealed class Animation : Component, IAnimated
     /// <summary>The clip played by <see cref="Play()"/> and on start.</summary>
     public AnimationClip? Clip { get; set; }
 
-    /// <summary>The clips this animation knows, by their names (set from scene files; <see cref="AddClip"/> adds more).</summary>
+    /// <summary>The clips this animation knows, each as a state of its name (set from scene files; <see cref="AddClip"/> adds more).</summary>
     public List<AnimationClip> Clips { get; set; } = [];
 
     public bool PlayAutomatically { get; set; } = true;
@@ -77,7 +77,7 @@ public sealed class Animation : Component, IAnimated
     public bool Unscaled { get; set; }
 
     /// <summary>Whether any state plays.</summary>
-    public bool IsPlaying
+    public bool isPlaying
     {
         get
         {
@@ -106,6 +106,7 @@ public sealed class Animation : Component, IAnimated
         name ??= clip.Name;
         _states.RemoveAll(s => s.Name == name);
         _states.Add(new AnimationState(name, clip));
+        if (!Clips.Contains(clip)) Clips.Add(clip);
     }
 
     public void RemoveClip(string name) => _states.RemoveAll(s => s.Name == name);
@@ -261,17 +262,20 @@ public sealed class Animation : Component, IAnimated
         return null;
     }
 
-    /// <summary>The clips set from a scene file (and the default clip) become states the first time they are needed.</summary>
+    /// <summary>Clips set since the last look (from a scene file, or the default clip) become states of their names.</summary>
     private void TakeClips()
     {
-        if (Clips.Count == 0 && (Clip == null || _states.Exists(s => ReferenceEquals(s.Clip, Clip)))) return;
-        var taken = Clips;
-        Clips = [];
-        foreach (var clip in taken)
+        foreach (var clip in Clips) Take(clip);
+        if (Clip != null) Take(Clip);
+    }
+
+    private void Take(AnimationClip clip)
+    {
+        foreach (var s in _states)
         {
-            if (!_states.Exists(s => s.Name == clip.Name)) _states.Add(new AnimationState(clip.Name, clip));
+            if (ReferenceEquals(s.Clip, clip) || s.Name == clip.Name) return;
         }
-        if (Clip != null && !_states.Exists(s => ReferenceEquals(s.Clip, Clip))) _states.Add(new AnimationState(Clip.Name, Clip));
+        _states.Add(new AnimationState(clip.Name, clip));
     }
 
     protected override void OnEnable()

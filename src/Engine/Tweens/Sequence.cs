@@ -19,6 +19,7 @@ public sealed class Sequence : Tween
     private float _cursor;
     private int _cursorLoop;
     private bool _fresh;
+    private bool _quiet;
 
     public override TweenType TweenType => TweenType.Sequence;
 
@@ -188,7 +189,7 @@ public sealed class Sequence : Tween
         var item = _items[index];
         if (item.Call != null)
         {
-            if ((item.At > from || (fresh && item.At == from)) && item.At <= to) Call(item.Call, "sequence");
+            if (!_quiet && (item.At > from || (fresh && item.At == from)) && item.At <= to) Call(item.Call, "sequence");
             return;
         }
         var tween = item.Tween!;
@@ -204,7 +205,7 @@ public sealed class Sequence : Tween
         var item = _items[index];
         if (item.Call != null)
         {
-            if (item.At < from && item.At >= to) Call(item.Call, "sequence");
+            if (!_quiet && item.At < from && item.At >= to) Call(item.Call, "sequence");
             return;
         }
         var tween = item.Tween!;
@@ -213,6 +214,15 @@ public sealed class Sequence : Tween
         if (item.Shown == local) return;
         _items[index] = item with { Shown = local };
         tween.GotoInSequence(local);
+    }
+
+    /// <summary>A rewind goes back without the timeline's calls, and a replay makes the calls at the start again.</summary>
+    private protected override void ShowStart()
+    {
+        _quiet = true;
+        GotoTime(0);
+        _quiet = false;
+        _fresh = true;
     }
 
     /// <summary>Shows every started tween at its start again, latest first, without the calls of the timeline.</summary>
@@ -244,6 +254,7 @@ public sealed class Sequence : Tween
         _cursor = 0;
         _cursorLoop = 0;
         _fresh = false;
+        _quiet = false;
     }
 
     /// <summary>The tweens placed, in the order they are brought up to date.</summary>

@@ -153,6 +153,9 @@ public abstract class Tween
         return Eases.Evaluate(Ease, position / Duration, EaseOvershootOrAmplitude, EasePeriod);
     }
 
+    /// <summary>Shows the start again for a rewind.</summary>
+    private protected virtual void ShowStart() => GotoTime(0);
+
     /// <summary>Whether loop <paramref name="loop"/> runs backwards.</summary>
     private protected bool Backwards(int loop) => LoopType == LoopType.Yoyo && loop % 2 == 1;
 
@@ -188,7 +191,7 @@ public abstract class Tween
     public void Rewind()
     {
         if (!IsActive || Parent != null) return;
-        if (_started) GotoTime(0);
+        if (_started) ShowStart();
         _delayElapsed = 0;
         IsComplete = false;
         IsPlaying = false;

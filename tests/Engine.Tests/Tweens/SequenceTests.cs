@@ -109,6 +109,24 @@ public class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_restarted_sequence_goes_back_without_its_calls_and_makes_them_again_as_it_replays()
+    {
+        var calls = new List<string>();
+        var sequence = Tweens.Sequence()
+            .AppendCallback(() => calls.Add("start"))
+            .Append(X(10, 1))
+            .AppendCallback(() => calls.Add("end"))
+            .SetAutoKill(false);
+        _test.StepFrame(2);
+        sequence.Restart();
+        Assert.Equal(0, _v.X);
+        Assert.Equal(["start", "end"], calls);
+        _test.StepFrame(0.5f);
+        Assert.Equal(5, _v.X, 4);
+        Assert.Equal(["start", "end", "start"], calls);
+    }
+
+    [Fact]
     public void Prepending_moves_everything_later()
     {
         var sequence = Tweens.Sequence().Append(X(10, 1)).PrependInterval(1).Prepend(Y(4, 2));
