@@ -131,9 +131,9 @@ internal static class AnimationEvents
     /// <summary>A method of that name taking nothing, or one text, float, integer or event; the one with a parameter first.</summary>
     private static MethodInfo? Find(Type type, string name)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         MethodInfo? plain = null;
-        foreach (var m in type.GetMethods(flags))
+        foreach (var m in type.GetMethods(Flags))
         {
             if (m.Name != name || m.IsGenericMethodDefinition) continue;
             var parameters = m.GetParameters();

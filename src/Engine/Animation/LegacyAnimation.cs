@@ -77,7 +77,7 @@ public sealed class Animation : Component, IAnimated
     public bool Unscaled { get; set; }
 
     /// <summary>Whether any state plays.</summary>
-    public bool isPlaying
+    public bool IsPlaying
     {
         get
         {

@@ -40,7 +40,7 @@ public class ClipTests : IDisposable
         Assert.Equal(["Begin", "A", "B", "C"], events.Seen);
         _test.StepFrames(5, 0.25f);
         Assert.Equal(["Begin", "A", "B", "C", "End"], events.Seen);
-        Assert.False(animation.isPlaying);
+        Assert.False(animation.IsPlaying);
         Assert.Equal(10, arm.LocalPosition.X, 4);
     }
 
@@ -52,7 +52,7 @@ public class ClipTests : IDisposable
         _test.StepFrame(0.6f);
         _test.StepFrame(2.0f); // passes 1.5 and 2.5
         Assert.Equal(["Step", "Step", "Step"], events.Seen);
-        Assert.True(animation.isPlaying);
+        Assert.True(animation.IsPlaying);
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public class ClipTests : IDisposable
         Assert.Equal(10, arm.LocalPosition.Y, 3);
         Assert.False(animation.IsStatePlaying("low"));
         animation.Stop();
-        Assert.False(animation.isPlaying);
+        Assert.False(animation.IsPlaying);
     }
 
     [Fact]

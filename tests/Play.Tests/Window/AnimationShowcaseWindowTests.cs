@@ -1,7 +1,7 @@
-using Rook.Desktop.Startup;
 using Rook.TestSupport;
+using Rook.TestSupport.Window;
 
-namespace Rook.Desktop.Tests.Window;
+namespace Rook.Play.Tests.Window;
 
 /// <summary>The animation showcase in a real window (under Xvfb): skeletal heroes in the world and in the canvas.</summary>
 [Collection(WindowCollection.Name)]
@@ -11,16 +11,7 @@ public sealed class AnimationShowcaseWindowTests(XvfbDisplay display) : IDisposa
 
     public void Dispose() => _folder.Dispose();
 
-    private Screenshot Run(int frames)
-    {
-        Assert.True(display.Problem == null, display.Problem);
-        var shot = _folder.Combine($"shot-{frames}.png");
-        var result = DesktopRun.Start(display.Display, new Dictionary<string, string>(),
-            ["--package", PackageLocator.Resolve(null), "--data", _folder.Combine("data"), "--scene", "showcase_animation", "--frames", frames.ToString(), "--screenshot", shot]);
-        Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
-        Assert.DoesNotContain("[ERROR]", result.All);
-        return new Screenshot(shot);
-    }
+    private Screenshot Run(int frames) => SceneWindow.Run(display, _folder, "showcase_animation", frames);
 
     private static bool Armour((byte R, byte G, byte B) p) => p.B > 150 && p.B > p.R + 80;
 
