@@ -223,7 +223,8 @@ public abstract class Tween
     {
         if (!IsActive || IsComplete || Loops < 0 || Parent != null) return;
         _delayElapsed = Delay;
-        GotoTime(Duration * Loops);
+        // The end is known only after the start (a speed-based tween's duration); going beyond it stops there.
+        GotoTime(float.PositiveInfinity);
     }
 
     /// <summary>Advances by this frame's time; false once the tween is over or belongs to a sequence.</summary>

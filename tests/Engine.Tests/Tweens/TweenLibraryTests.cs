@@ -142,6 +142,9 @@ public class TweenLibraryTests : IDisposable
         var fast = Value(10, 5).SetSpeedBased();
         _test.StepFrame(1);
         Assert.Equal((5f, 2f), (_value, fast.Duration));
+        _value = 0;
+        Value(10, 1).SetSpeedBased().Complete(); // ten seconds' way, completed before it began
+        Assert.Equal(10, _value);
 
         Tweens.KillAll();
         _value = 0;
