@@ -133,5 +133,7 @@ public sealed class AnimationEvent
 
     public int IntParameter { get; set; }
 
+    internal bool UnreceivedReported { get; set; }
+
     public override string ToString() => $"{FunctionName}@{Time}";
 }

@@ -125,7 +125,10 @@ internal static class AnimationEvents
                 log.Error($"Animation event {e.FunctionName} on {receiver.Name} failed: {ex.InnerException}");
             }
         }
-        if (!received) log.Info($"Animation event {e.FunctionName} on {receiver.Name} has no receiver");
+        if (received || e.UnreceivedReported) return;
+        // Once per event: a looping clip would otherwise repeat the line every loop.
+        e.UnreceivedReported = true;
+        log.Info($"Animation event {e.FunctionName} on {receiver.Name} has no receiver");
     }
 
     /// <summary>A method of that name taking nothing, or one text, float, integer or event; the one with a parameter first.</summary>

@@ -112,6 +112,21 @@ public class AnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Cross_fades_blend_over_their_duration_and_the_animator_speed_scales_time()
+    {
+        var (animator, body, _) = Rig();
+        animator.Speed = 2;
+        _test.StepFrame(0.05f);
+        Assert.True(animator.CrossFade("Attack01", 0.4f));
+        _test.StepFrame(0.05f); // 0.1 s of animator time: a quarter of the blend from 1 to 3
+        Assert.Equal(1.5f, body.LocalPosition.X, 3);
+        Assert.Equal(0.2f, animator.GetNextStateInfo(0).NormalizedTime, 3);
+        _test.StepFrame(0.15f);
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Attack01"));
+        Assert.Equal(3, body.LocalPosition.X, 3);
+    }
+
+    [Fact]
     public void Evaluating_with_a_step_of_0_shows_the_first_pose_and_sends_its_first_events_at_once()
     {
         var (animator, body, relay) = Rig();

@@ -63,7 +63,11 @@ public class ClipTests : IDisposable
         animation.Play("hit");
         _test.StepFrame(0.5f);
         Assert.Equal(["text WithText", "number 2.5"], events.Seen);
-        Assert.Contains(_test.LogSink.Lines, l => l.Text.Contains("Nobody on Hero has no receiver"));
+        animation.Play("hit");
+        animation.Stop();
+        animation.Play("hit");
+        _test.StepFrame(0.5f);
+        Assert.Single(_test.LogSink.Lines, l => l.Text.Contains("Nobody on Hero has no receiver"));
         Assert.NotNull(root);
     }
 

@@ -148,6 +148,19 @@ public class TweenExtensionTests : IDisposable
     }
 
     [Fact]
+    public void Looking_at_a_point_turns_the_forward_axis_towards_it()
+    {
+        var t = NewTransform();
+        t.TweenLookAt(new Vector3(5, 0, 0), 1);
+        _test.StepFrame(1);
+        Near(Vector3.UnitX, t.Forward);
+        var q = NewTransform("q");
+        q.TweenRotateQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI * 2 / 3), 1).SetEase(Ease.Linear);
+        _test.StepFrame(0.5f);
+        Assert.Equal(60, q.EulerAngles.Z, 1);
+    }
+
+    [Fact]
     public void Moving_one_axis_leaves_the_others_and_tweens_die_with_their_object()
     {
         var t = NewTransform();

@@ -172,6 +172,32 @@ public class TweenLibraryTests : IDisposable
     }
 
     [Fact]
+    public void Calls_for_start_play_pause_and_rewind_come_when_they_happen_and_settings_copy_from_a_tween()
+    {
+        var calls = new List<string>();
+        var model = Value(10, 1).SetId("model").SetLoops(2, LoopType.Yoyo).SetDelay(0.25f).OnStart(() => calls.Add("start"));
+        var tween = Value(10, 1).SetAs(model).OnPlay(() => calls.Add("play")).OnPause(() => calls.Add("pause")).OnRewind(() => calls.Add("rewind"));
+        model.Kill();
+        Assert.Equal(("model", 2, LoopType.Yoyo, 0.25f), (tween.Id, tween.Loops, tween.LoopType, tween.Delay));
+        _test.StepFrame(0.5f);
+        tween.TogglePause();
+        tween.TogglePause();
+        tween.Rewind();
+        Assert.Equal(["start", "pause", "play", "rewind"], calls);
+        Assert.Equal(0, _value);
+    }
+
+    [Fact]
+    public void Notes_on_ignored_settings_go_to_the_log_unless_it_keeps_to_errors()
+    {
+        Value(1, 1).SetAxis(AxisConstraint.X);
+        Assert.Single(_test.LogSink.Lines, l => l.Text.Contains("not of a vector"));
+        Tweens.LogBehaviour = LogBehaviour.ErrorsOnly;
+        Value(1, 1).SetAxis(AxisConstraint.X);
+        Assert.Single(_test.LogSink.Lines, l => l.Text.Contains("not of a vector"));
+    }
+
+    [Fact]
     public void Delayed_calls_run_once_after_their_delay()
     {
         var calls = 0;
