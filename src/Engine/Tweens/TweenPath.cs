@@ -19,8 +19,6 @@ public sealed class TweenPath
 
     public float Length { get; private set; }
 
-    public int PointCount => _legs + 1;
-
     /// <summary>Sets the waypoints (at least two) and measures the path; reuses its storage.</summary>
     public void Set(ReadOnlySpan<Vector3> points, PathType type)
     {
@@ -103,8 +101,6 @@ internal sealed class PathTweener : Tweener
 
     /// <summary>How far ahead (a share of the path) the transform looks; negative for not at all.</summary>
     public float LookAhead { get; set; } = -1;
-
-    public TweenPath Path => _path;
 
     public void Setup(Transform transform, bool local, ReadOnlySpan<Vector3> waypoints, float duration, PathType type, PathMode mode)
     {
