@@ -13,7 +13,8 @@ public class SkeletonTests : IDisposable
           "bones": [ { "name": "root", "x": 1, "y": 2 }, { "name": "arm", "parent": "root", "x": 10, "rotation": 90, "length": 8 } ],
           "slots": [ { "name": "back", "bone": "root", "attachment": "dot" }, { "name": "arm", "bone": "arm", "attachment": "arm" } ],
           "skins": { "default": { "arm": { "arm": { "region": "arm", "x": 5, "width": 4, "height": 2 }, "fist": { "region": "arm", "x": 5, "width": 2, "height": 2 } },
-                                  "back": { "dot": { "region": "dot", "width": 1, "height": 1 } } } },
+                                  "back": { "dot": { "region": "dot", "width": 1, "height": 1 } } },
+                     "big": { "arm": { "arm": { "region": "arm", "x": 5, "width": 8, "height": 4, "color": "#00FF00FF" } } } },
           "events": { "hit": { "int": 3 } },
           "animations": {
             "swing": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 1, "angle": 90 } ] } },
@@ -72,6 +73,21 @@ public class SkeletonTests : IDisposable
         Assert.Equal(["arm", "back"], skeleton.DrawOrder.Select(s => s.Data.Name));
         skeleton.SetToSetupPose();
         Assert.Equal(["back", "arm"], skeleton.DrawOrder.Select(s => s.Data.Name));
+    }
+
+    [Fact]
+    public void A_skin_replaces_the_attachments_it_has_and_the_default_skin_gives_the_rest()
+    {
+        var skeleton = new Skeleton(Data);
+        skeleton.SetSkin("big");
+        Assert.Equal((8f, Color.Green), (skeleton.FindSlot("arm")!.Attachment!.Width, skeleton.FindSlot("arm")!.Attachment!.Color));
+        Assert.Equal("dot", skeleton.FindSlot("back")!.Attachment!.Name);
+        skeleton.SetAttachment("arm", null);
+        skeleton.UpdateWorldTransform();
+        var mesh = new SkeletonMesh();
+        mesh.Build(skeleton, Color.White);
+        Assert.Equal(4, mesh.VertexCount);
+        Assert.Throws<ArgumentException>(() => skeleton.SetSkin("none"));
     }
 
     [Fact]
