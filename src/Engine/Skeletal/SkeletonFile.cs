@@ -67,6 +67,7 @@ public static class SkeletonFile
         private readonly List<BoneData> _bones = [];
         private readonly List<SlotData> _slots = [];
         private readonly Dictionary<string, SkeletonEventData> _events = new(StringComparer.Ordinal);
+        private readonly List<Skin> _skins = [];
 
         public SkeletonData Read(JsonObject root, string name)
         {
@@ -91,7 +92,7 @@ public static class SkeletonFile
                 var bone = Bone(Text(s, "bone", path) ?? throw Fail($"slot \"{slotName}\" has no \"bone\""), $"slot \"{slotName}\"");
                 _slots.Add(new SlotData(_slots.Count, slotName, bone) { Color = ColorOf(s, "color", Color.White), Attachment = Text(s, "attachment", path) });
             }
-            var skins = new List<Skin>();
+            var skins = _skins;
             foreach (var (skinName, attachments) in Object(root, "skins", path)) skins.Add(ReadSkin(skinName, attachments));
             var defaultSkin = skins.FirstOrDefault(s => s.Name == "default") ?? new Skin("default");
             foreach (var slot in _slots)
@@ -166,7 +167,7 @@ public static class SkeletonFile
                     var times = keys.Select(k => Number(k, "time", 0)).ToArray();
                     timelines.Add(kind switch
                     {
-                        "attachment" => new AttachmentTimeline(slot.Index, times, keys.Select(k => Text(k, "name", path)).ToArray()),
+                        "attachment" => new AttachmentTimeline(slot.Index, times, keys.Select(k => Attachment(slot, Text(k, "name", path), name)).ToArray()),
                         "color" => new ColorTimeline(slot.Index, times, keys.Select(k => ColorOf(k, "color", Color.White)).ToArray(), keys.Select(Curve).ToArray()),
                         _ => throw Fail($"animation \"{name}\", slot \"{slotName}\": unknown timeline \"{kind}\" (attachment, color)"),
                     });
@@ -192,6 +193,10 @@ public static class SkeletonFile
             }
             return new SkeletalAnimation(name, duration, [.. timelines], events);
         }
+
+        /// <summary>An attachment name a key shows: none, or one that a skin has for the slot.</summary>
+        private string? Attachment(SlotData slot, string? name, string animation) =>
+            name == null || _skins.Any(s => s.Find(slot.Index, name) != null) ? name : throw Fail($"animation \"{animation}\": slot \"{slot.Name}\" has no attachment \"{name}\" in any skin");
 
         private int[] Order(JsonObject key, string animation)
         {

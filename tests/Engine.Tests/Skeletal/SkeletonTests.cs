@@ -201,6 +201,14 @@ public class SkeletonTests : IDisposable
     }
 
     [Fact]
+    public void An_attachment_key_must_name_an_attachment_of_its_slot()
+    {
+        _test.Package.Write("rig/bad.skeleton.json", SkeletonJson.Replace("\"name\": \"fist\"", "\"name\": \"claw\""));
+        var error = Assert.ThrowsAny<Exception>(() => _test.Player.Assets.Load<SkeletonData>("rig/bad.skeleton.json"));
+        Assert.Contains("slot \"arm\" has no attachment \"claw\"", error.Message);
+    }
+
+    [Fact]
     public void An_atlas_may_not_reach_outside_the_skeletons_folder()
     {
         _test.Package.Write("rig/escape.skeleton.json", SkeletonJson.Replace("rig.atlas.json", "../secret.atlas.json"));
