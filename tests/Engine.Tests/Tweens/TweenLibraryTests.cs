@@ -270,6 +270,24 @@ public class TweenLibraryTests : IDisposable
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void A_recycled_transform_tween_starts_and_runs_without_allocating()
+    {
+        var transform = new SceneObject(_test.Player, "mover").Transform;
+        void MoveOnce()
+        {
+            transform.TweenLocalMove(new Vector3(1, 0, 0), 0.1f).SetRecyclable();
+            Tweens.Advance(0.2f, 0.2f);
+        }
+        MoveOnce();
+        MoveOnce();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 50; i++) MoveOnce();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, Tweens.PooledCount);
+    }
+
     private sealed class LateProbe : Component
     {
         public Func<float>? Read { get; set; }
