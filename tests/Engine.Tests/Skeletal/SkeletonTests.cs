@@ -160,7 +160,7 @@ public class SkeletonTests : IDisposable
         renderer.SkeletonData = Data;
         renderer.AnimationName = "swing";
         var canvas = new SceneObject(_test.Player, "Canvas");
-        canvas.AddComponent<Canvas>();
+        var layer = canvas.AddComponent<Canvas>();
         var card = new SceneObject("Card", canvas.Transform);
         var graphic = card.AddComponent<SkeletonGraphic>();
         graphic.SkeletonData = Data;
@@ -180,6 +180,12 @@ public class SkeletonTests : IDisposable
         Assert.Equal(0.5f, mesh[0].Color.A, 3);
         Near(corner, new Vector2(mesh[6].Position.X, mesh[6].Position.Y));
         Assert.Same(Data.Texture, graphic.MainTexture);
+        var second = new SceneObject("Second", canvas.Transform).AddComponent<SkeletonGraphic>();
+        second.SkeletonData = Data;
+        _test.StepFrame(0);
+        var canvasList = layer.BuildDrawList();
+        Assert.Equal(24, canvasList.VertexCount); // both skeletons in one batch of their atlas
+        Assert.Same(Data.Texture, Assert.Single(canvasList.Batches.ToArray()).Texture);
 
         graphic.TimeScale = 0;
         var version = graphic.Version;
