@@ -53,8 +53,8 @@ public sealed class Player : IDisposable
         RenderAssets.Register(Assets, PackageFiles);
         Renderer = new FrameRenderer(this);
         AddStep(FramePhase.Draw, Renderer);
-        Tweens = new TweenSystem(Log);
-        AddStep(FramePhase.Animation, Tweens);
+        Tweens = new TweenSystem(this);
+        Animations = new AnimationSystem(this);
     }
 
     public AppInfo App { get; }
@@ -97,6 +97,9 @@ public sealed class Player : IDisposable
 
     /// <summary>Point and ray queries against the 2D colliders.</summary>
     public Physics2D Physics2D => _physics2D ??= new Physics2D();
+
+    /// <summary>Animations, animators and skeletons, stepped in the animation phase after the tweens.</summary>
+    public AnimationSystem Animations { get; }
 
     /// <summary>The persistent key-value store, opened on first use.</summary>
     public KeyValueStore Store => _store ??= new KeyValueStore(Path.Combine(App.PersistentDataFolder, KeyValueStore.FileName));
