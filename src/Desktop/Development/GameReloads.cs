@@ -9,6 +9,8 @@ namespace Rook.Desktop.Development;
 /// </summary>
 internal sealed class GameReloads(RunningGame game, DevelopmentTools tools, ScriptErrorWatch watch, Func<string, string> shown)
 {
+    public const string ReloadLine = "Reload: the game starts again on the rebuilt package";
+
     public ErrorScreen Screen { get; } = new();
 
     /// <summary>Restarts the game when a reload was asked for (or <paramref name="byKey"/>); answers whether it did.</summary>
@@ -24,6 +26,7 @@ internal sealed class GameReloads(RunningGame game, DevelopmentTools tools, Scri
             Screen.Show(shown(problem));
             return false;
         }
+        player.Log.Info(ReloadLine);
         tools.BeforeRestart?.Invoke(player.App.PersistentDataFolder);
         watch.Clear();
         Screen.Reset();
