@@ -33,6 +33,15 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Screenshots_at_frames_are_collected_and_run_at_least_to_the_latest()
+    {
+        var options = CommandLine.Parse(["--screenshot-at", "5:a.png", "--screenshot-at", "60:b.png"]);
+        Assert.Equal([new ScreenshotAt(5, "a.png"), new ScreenshotAt(60, "b.png")], options.ScreenshotsAt);
+        Assert.Equal(60, options.Frames);
+        Assert.Equal(100, CommandLine.Parse(["--frames", "100", "--screenshot-at", "5:a.png"]).Frames);
+    }
+
+    [Fact]
     public void A_screenshot_without_a_frame_count_is_taken_after_the_first_frame()
     {
         Assert.Equal(1, CommandLine.Parse(["--screenshot", "s.png"]).Frames);
@@ -50,6 +59,9 @@ public class CommandLineTests
     [InlineData("--scene /etc/passwd", "--scene")]
     [InlineData("--headless --screenshot s.png", "--screenshot needs a window")]
     [InlineData("--fullscreen", "Unknown option --fullscreen")]
+    [InlineData("--screenshot-at 5", "--screenshot-at wants FRAME:FILE")]
+    [InlineData("--screenshot-at 0:a.png", "--screenshot-at wants FRAME:FILE")]
+    [InlineData("--frames 3 --screenshot-at 5:a.png", "asks for frame 5, but --frames runs only 3")]
     [InlineData("--no-dev-services", "Unknown option --no-dev-services")]
     [InlineData("--platform windows", "--platform wants desktop, android or iphone")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)

@@ -38,9 +38,12 @@ public sealed class ErrorScreenWindowTests(XvfbDisplay display) : IDisposable
         var input = _copy.Combine("keys.txt");
         File.WriteAllText(input, "2 keydown F1\n3 keyup F1\n");
 
-        var result = PlayerProcess.Launcher.Start(display.Display, "--package", _copy.Game, "--data", _copy.Combine("data"), "--frames", "30", "--screenshot", shot, "--input", input, "--offline");
+        var before = _copy.Combine("before.png");
+
+        var result = PlayerProcess.Launcher.Start(display.Display, "--package", _copy.Game, "--data", _copy.Combine("data"), "--frames", "30", "--screenshot", shot, "--screenshot-at", "1:" + before, "--input", input, "--offline");
 
         Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
+        Assert.True(new Screenshot(before).Count(8, 44, 500, 60, p => p == (30, 30, 30)) < 100, "no overlay before F1");
         var screen = new Screenshot(shot);
         // The graph's panel, with the frames drawn as bars into it.
         Assert.True(screen.Count(8, 44, screen.Width - 16, 60, p => p == (30, 30, 30)) > 5000, "the graph panel: " + screen.Describe(100, 60));
