@@ -34,11 +34,8 @@ public sealed class ReloadTests : HostStaticsScope
     public async Task A_reload_after_the_script_is_mended_reaches_the_menu_and_lets_the_old_game_go()
     {
         _copy.Edit("game.app", BrokenStart, "    local broken = nil\n    broken.call()");
-        var build = new GameBuild(_copy.Game, _copy.Combine("out"), TextWriter.Null) { WithUpdate = true };
-        await using var dev = DevGame.Start(build);
-        var tools = new DevelopmentTools { SourcePaths = new SourcePathMap(_copy.Game).Map, Rebuild = build.Rebuild };
-        var options = new DesktopOptions { PackageFolder = build.PackageFolder, DataFolder = _copy.Combine("data"), Headless = true, Frames = 1 };
-        var started = new DesktopStartup(options, TextWriter.Null).Start(dev.RuntimeSettings, KeepLog, tools)!;
+        var (dev, tools, started) = Start();
+        await using var _ = dev;
         using var game = started.Game;
         var reloads = started.Reloads!;
 
@@ -65,11 +62,8 @@ public sealed class ReloadTests : HostStaticsScope
     [Fact]
     public async Task A_reload_whose_build_fails_keeps_the_game_and_shows_the_line()
     {
-        var build = new GameBuild(_copy.Game, _copy.Combine("out"), TextWriter.Null) { WithUpdate = true };
-        await using var dev = DevGame.Start(build);
-        var tools = new DevelopmentTools { SourcePaths = new SourcePathMap(_copy.Game).Map, Rebuild = build.Rebuild };
-        var options = new DesktopOptions { PackageFolder = build.PackageFolder, DataFolder = _copy.Combine("data"), Headless = true, Frames = 1 };
-        var started = new DesktopStartup(options, TextWriter.Null).Start(dev.RuntimeSettings, KeepLog, tools)!;
+        var (dev, tools, started) = Start();
+        await using var _ = dev;
         using var game = started.Game;
         StepUntil(game, () => _logs[^1].Contains(Ready), "the menu");
         var player = game.Player;
@@ -81,6 +75,16 @@ public sealed class ReloadTests : HostStaticsScope
         Assert.Same(player, game.Player);
         Assert.Contains("game/lua/game/app.lua:", started.Reloads.Screen.Shown);
         Assert.Contains("')' expected", started.Reloads.Screen.Shown);
+    }
+
+    /// <summary>The copied game built and served as the launcher does, and started headless with the development tools.</summary>
+    private (DevGame Dev, DevelopmentTools Tools, StartedGame Started) Start()
+    {
+        var build = new GameBuild(_copy.Game, _copy.Combine("out"), TextWriter.Null) { WithUpdate = true };
+        var dev = DevGame.Start(build);
+        var tools = new DevelopmentTools { SourcePaths = new SourcePathMap(_copy.Game).Map, Rebuild = build.Rebuild };
+        var options = new DesktopOptions { PackageFolder = build.PackageFolder, DataFolder = _copy.Combine("data"), Headless = true, Frames = 1 };
+        return (dev, tools, new DesktopStartup(options, TextWriter.Null).Start(dev.RuntimeSettings, KeepLog, tools)!);
     }
 
     // Made in a method of its own, so that no slot of the test's frame holds the player.
