@@ -12,9 +12,15 @@ public interface IFrameClock
     double RealTime { get; }
 }
 
-/// <summary>The wall clock. Holds each frame back so that the target frame rate is not exceeded.</summary>
+/// <summary>
+/// The wall clock. Holds each frame back so that the target frame rate is not exceeded. A frame never
+/// advances the game by more than <see cref="MaximumDelta"/>: after a stall (a slow load, a debugger, the
+/// development player holding frames) the game goes on where it was instead of leaping.
+/// </summary>
 public sealed class RealClock : IFrameClock
 {
+    public const double MaximumDelta = 1.0 / 3;
+
     private readonly Stopwatch _watch = Stopwatch.StartNew();
     private double _lastFrame;
 
@@ -32,6 +38,6 @@ public sealed class RealClock : IFrameClock
         var now = RealTime;
         var delta = _lastFrame == 0 ? 1.0 / Math.Max(targetFrameRate, 1) : now - _lastFrame;
         _lastFrame = now;
-        return (float)delta;
+        return (float)Math.Min(delta, MaximumDelta);
     }
 }
