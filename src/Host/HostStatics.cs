@@ -21,6 +21,7 @@ internal static class HostStatics
         VersionCheck.ResetStatics();
         Util.ResetStatics();
         SdkManager.ResetStatics();
+        SdkPay.ResetStatics();
         SdkUtil.ResetStatics();
         PhonePlatform.ResetStatics();
         PlayAudioEffect.ResetStatics();

@@ -70,7 +70,14 @@ public sealed partial class SdkManager
         m_currRetryCount = 0;
         m_playerInfo = info;
         AttributionStart?.StartWithAccount(info.uid);
-        m_actionForJsonData?.Invoke(text);
+        try
+        {
+            m_actionForJsonData?.Invoke(text);
+        }
+        finally
+        {
+            SendStoredReceiptsAfterLogin();
+        }
     }
 
     private void RetryStep()

@@ -73,7 +73,7 @@ public sealed partial class SdkManager : Component
     /// The services started on the first frame, in this order: the store's purchase-result hook, analytics,
     /// the social-login SDK, the Apple-ID sign-in client (see <see cref="ISdkStartupStep"/>).
     /// </summary>
-    public List<ISdkStartupStep> StartupSteps { get; } = [];
+    public List<ISdkStartupStep> StartupSteps { get; } = [new PayResultHook()];
 
     /// <summary>Started after each successful login reply; set by the attribution service.</summary>
     public IAttributionStart? AttributionStart { get; set; }

@@ -23,6 +23,12 @@ public static class ServiceSettingKeys
     /// <summary>The app's id in the phone platform's app store (10 digits).</summary>
     public const string AppleId = "appleId";
 
+    /// <summary>
+    /// The simulated store's private signing key (PEM) for the Google Play records of its receipts; the
+    /// development pay service checks them with its public half. A development value only.
+    /// </summary>
+    public const string SimulatedStoreKey = "simulatedStoreKey";
+
     /// <summary>A service address with the endpoint <paramref name="path"/> under it.</summary>
     internal static string Endpoint(Settings settings, string hostKey, string path) =>
         settings.Require(hostKey).TrimEnd('/') + "/" + path.TrimStart('/');

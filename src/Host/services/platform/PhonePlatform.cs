@@ -9,7 +9,7 @@ namespace Rook.Host.Services;
 /// when the host is given another player; <see cref="Control"/> is then the surface through which a
 /// person or a test watches and answers the simulated services.
 /// </summary>
-public sealed class PhonePlatform(IAndroidBridge android, IReviewService review, IDeviceIdentity device, IAppPackage app, PlatformControl? control)
+public sealed class PhonePlatform(IAndroidBridge android, IReviewService review, IDeviceIdentity device, IAppPackage app, IStorePurchasing store, PlatformControl? control)
 {
     private static PhonePlatform? s_current;
     private static Player? s_madeFor;
@@ -41,6 +41,8 @@ public sealed class PhonePlatform(IAndroidBridge android, IReviewService review,
     public IDeviceIdentity Device { get; } = device;
 
     public IAppPackage App { get; } = app;
+
+    public IStorePurchasing Store { get; } = store;
 
     /// <summary>The simulated services and their pending requests; null on a real phone.</summary>
     public PlatformControl? Control { get; } = control;

@@ -4,7 +4,7 @@ namespace Rook.Host.Services.Simulated;
 
 /// <summary>
 /// The phone platform of a desktop run: the simulated Android runtime, review service, device identifier
-/// source and app package, their outcomes chosen by the player's "platform." settings and changed live
+/// source, app package and store, their outcomes chosen by the player's "platform." settings and changed live
 /// through <see cref="Control"/>.
 /// </summary>
 public sealed class SimulatedPlatform
@@ -16,7 +16,8 @@ public sealed class SimulatedPlatform
         Device = new SimulatedDevice(Control, settings, player.App);
         Android = new SimulatedAndroid(Control, settings, Device);
         Review = new SimulatedReview(Control, settings, player);
-        Platform = new PhonePlatform(Android, Review, Device, Device, Control);
+        Store = new SimulatedStore(Control, settings, player);
+        Platform = new PhonePlatform(Android, Review, Device, Device, Store, Control);
     }
 
     public PlatformControl Control { get; }
@@ -26,6 +27,8 @@ public sealed class SimulatedPlatform
     public SimulatedReview Review { get; }
 
     public SimulatedDevice Device { get; }
+
+    public SimulatedStore Store { get; }
 
     public PhonePlatform Platform { get; }
 
