@@ -90,7 +90,7 @@ public sealed class DevServiceHost : IAsyncDisposable
 
         var game = new GameService(options);
         var updates = new UpdateFileServer(options.UpdatesFolder);
-        var accounts = new AccountService(options.AccountSalt);
+        var accounts = new AccountService(options.AccountSalt, new PayEndpoint(options.StorePublicKey, options.PayGrantsFile));
         IDevService[] services = [game, updates, accounts];
         var http = new ListenerAddress();
         builder.WebHost.ConfigureKestrel(kestrel =>

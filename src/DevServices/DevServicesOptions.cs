@@ -21,4 +21,10 @@ public sealed class DevServicesOptions
 
     /// <summary>Writes the services' log to the console (when run alone); in-process they stay quiet.</summary>
     public bool LogToConsole { get; init; }
+
+    /// <summary>The simulated store's public key (PEM) that pay.do checks purchase records with; none makes a key pair (see <see cref="Accounts.PayEndpoint.StoreSigningKey"/>).</summary>
+    public string? StorePublicKey { get; init; }
+
+    /// <summary>A file in which pay.do keeps its grants across restarts; none keeps them in memory only.</summary>
+    public string? PayGrantsFile { get; init; }
 }

@@ -1,7 +1,7 @@
 namespace Rook.DevServices.Accounts;
 
 /// <summary>
-/// How the account service answers login.do, so tests and the developer can make every login path
+/// How the account service answers login.do or pay.do (each endpoint has its own), so tests and the developer can make every login path
 /// happen. The default checks each request and answers it.
 /// </summary>
 public sealed record AccountServeMode
@@ -23,8 +23,11 @@ public sealed record AccountServeMode
     /// <summary>Answer 200 with a text that is not JSON.</summary>
     public bool NotJson { get; init; }
 
-    /// <summary>Answer 200 with the empty JSON object {}.</summary>
+    /// <summary>Answer 200 with the empty JSON object {} (for pay.do: a reply without "status", after recording the grant).</summary>
     public bool EmptyObject { get; init; }
+
+    /// <summary>pay.do only: refuse every receipt with this non-zero "status".</summary>
+    public int? PayStatus { get; init; }
 
     /// <summary>Wait this long before answering (longer than the client's 30 s time-out to make it give up).</summary>
     public TimeSpan? Delay { get; init; }

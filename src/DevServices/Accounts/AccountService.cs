@@ -22,16 +22,21 @@ public sealed class AccountService : IDevService
     public const string LoginPath = "login.do";
 
     private const int SaltLength = 27;
-    private const int MaxFormBytes = 16 * 1024;
     private const string SaltAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789_-.!";
 
     private readonly ConcurrentQueue<LoginAttempt> _attempts = new();
     private readonly ConcurrentDictionary<string, string> _uids = new(StringComparer.Ordinal);
-    private readonly object _modeGate = new();
-    private AccountServeMode _mode = AccountServeMode.Normal;
-    private int _failuresGiven;
+    private readonly ConcurrentDictionary<string, string> _sessions = new(StringComparer.Ordinal);
+    private readonly ServeModeGate _mode = new();
 
-    internal AccountService(string? salt) => Salt = salt ?? RandomNumberGenerator.GetString(SaltAlphabet, SaltLength);
+    internal AccountService(string? salt, PayEndpoint pay)
+    {
+        Salt = salt ?? RandomNumberGenerator.GetString(SaltAlphabet, SaltLength);
+        Pay = pay;
+    }
+
+    /// <summary>pay.do, beside login.do; it accepts the sessions this service's logins gave.</summary>
+    public PayEndpoint Pay { get; }
 
     /// <summary>The login token salt the service checks tokens with; the client must hold the same.</summary>
     public string Salt { get; }
@@ -43,18 +48,8 @@ public sealed class AccountService : IDevService
 
     public AccountServeMode Mode
     {
-        get
-        {
-            lock (_modeGate) return _mode;
-        }
-        set
-        {
-            lock (_modeGate)
-            {
-                _mode = value;
-                _failuresGiven = 0;
-            }
-        }
+        get => _mode.Mode;
+        set => _mode.Mode = value;
     }
 
     /// <summary>Every login request received so far, in arrival order.</summary>
@@ -70,14 +65,25 @@ public sealed class AccountService : IDevService
     {
     }
 
-    void IDevService.MapEndpoints(WebApplication app) => app.MapPost(PathPrefix + "/" + LoginPath, LoginAsync);
+    void IDevService.MapEndpoints(WebApplication app)
+    {
+        app.MapPost(PathPrefix + "/" + LoginPath, LoginAsync);
+        app.MapPost(PathPrefix + "/" + PayEndpoint.PayPath, context => Pay.PayAsync(context, UidOfSession));
+    }
 
-    void IDevService.OnStarted(Uri httpBaseAddress) => BaseUrl = new Uri(httpBaseAddress, PathPrefix.TrimStart('/') + "/").ToString();
+    void IDevService.OnStarted(Uri httpBaseAddress)
+    {
+        BaseUrl = new Uri(httpBaseAddress, PathPrefix.TrimStart('/') + "/").ToString();
+        Pay.Url = BaseUrl + PayEndpoint.PayPath;
+    }
+
+    /// <summary>The account a login's "sid" belongs to, or null when no login gave it.</summary>
+    private string? UidOfSession(string sid) => _sessions.GetValueOrDefault(sid);
 
     private async Task LoginAsync(HttpContext context)
     {
-        var (mode, forcedFailure) = TakeMode();
-        var fields = await ReadFormAsync(context.Request);
+        var (mode, forcedFailure) = _mode.Take();
+        var fields = await FormFields.ReadAsync(context.Request);
         if (mode.Delay is { } delay) await Task.Delay(delay, context.RequestAborted);
         if (mode.Unreachable)
         {
@@ -114,25 +120,16 @@ public sealed class AccountService : IDevService
         await context.Response.WriteAsync(body, context.RequestAborted);
     }
 
-    /// <summary>The mode for this request, and whether it is one of the failures the mode asks for first.</summary>
-    private (AccountServeMode Mode, bool ForcedFailure) TakeMode()
-    {
-        lock (_modeGate)
-        {
-            if (_failuresGiven >= _mode.FailTimes) return (_mode, false);
-            _failuresGiven++;
-            return (_mode, true);
-        }
-    }
-
     private string Account(IReadOnlyList<KeyValuePair<string, string>> fields)
     {
         var deviceId = fields[0].Value;
         var uid = _uids.GetOrAdd(deviceId, _ => (100001 + _uids.Count).ToString(CultureInfo.InvariantCulture));
+        var sid = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        _sessions[sid] = uid;
         return JsonSerializer.Serialize(new Dictionary<string, object>
         {
             ["uid"] = uid,
-            ["sid"] = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)),
+            ["sid"] = sid,
             ["httpURI"] = BaseUrl,
             ["deviceID"] = deviceId,
             ["code"] = fields[4].Value,
@@ -150,21 +147,4 @@ public sealed class AccountService : IDevService
 
     private void Record(IReadOnlyList<KeyValuePair<string, string>>? fields, int status, string? refusal) =>
         _attempts.Enqueue(new LoginAttempt(fields ?? [], status, refusal));
-
-    /// <summary>The URL-encoded form's fields in the order sent, or null when the body is longer than 16 KB.</summary>
-    private static async Task<IReadOnlyList<KeyValuePair<string, string>>?> ReadFormAsync(HttpRequest request)
-    {
-        using var body = new MemoryStream();
-        var buffer = new byte[4096];
-        int read;
-        while ((read = await request.Body.ReadAsync(buffer, request.HttpContext.RequestAborted)) > 0)
-        {
-            if (body.Length + read > MaxFormBytes) return null;
-            body.Write(buffer, 0, read);
-        }
-        var fields = new List<KeyValuePair<string, string>>();
-        using var reader = new FormReader(Encoding.UTF8.GetString(body.ToArray()));
-        while (reader.ReadNextPair() is { } pair) fields.Add(pair);
-        return fields;
-    }
 }

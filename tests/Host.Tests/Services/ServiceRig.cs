@@ -35,15 +35,22 @@ public sealed class ServiceRig : HostStaticsScope
 
     public TestPlayer Player { get; }
 
-    /// <summary>The settings that point the login at <paramref name="accounts"/>, which starts over in its normal mode.</summary>
+    /// <summary>
+    /// The settings that point the login and the purchases at <paramref name="accounts"/> (the simulated
+    /// store signing with the key its pay endpoint checks), which starts over in its normal modes.
+    /// </summary>
     public static Dictionary<string, string> AccountSettings(AccountService accounts)
     {
         accounts.Mode = AccountServeMode.Normal;
         accounts.ClearAttempts();
+        accounts.Pay.Mode = AccountServeMode.Normal;
+        accounts.Pay.ClearAttempts();
+        accounts.Pay.ClearGrants();
         return new Dictionary<string, string>
         {
             [ServiceSettingKeys.AccountHost] = accounts.BaseUrl,
             [ServiceSettingKeys.LoginTokenSalt] = accounts.Salt,
+            [ServiceSettingKeys.SimulatedStoreKey] = accounts.Pay.StoreSigningKey!,
         };
     }
 

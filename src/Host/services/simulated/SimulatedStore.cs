@@ -29,7 +29,8 @@ public sealed class SimulatedStore : SimulatedService, IStorePurchasing, IFrameS
     private static readonly string[] PurchaseAnswers = ["approve", "cancel", "fail", "failNoProduct", "defer"];
 
     private readonly Player _player;
-    private readonly RSA _key;
+    private readonly Settings _settings;
+    private RSA? _key;
     private readonly SimulatedStoreLedger _ledger;
     private readonly Queue<Action> _due = new();
     private readonly ServiceOption _prices;
@@ -49,9 +50,7 @@ public sealed class SimulatedStore : SimulatedService, IStorePurchasing, IFrameS
     public SimulatedStore(PlatformControl control, Settings settings, Player player) : base(control, settings, ServiceName)
     {
         _player = player;
-        _key = RSA.Create(2048);
-        if (settings.GetString(ServiceSettingKeys.SimulatedStoreKey) is { } pem) _key.ImportFromPem(pem);
-        else player.Log.Info("The simulated store signs with a fresh key: no pay service will accept its receipts");
+        _settings = settings;
         _ledger = new SimulatedStoreLedger(Path.Combine(player.App.PersistentDataFolder, SimulatedStoreLedger.FileName));
         _prices = AddOption("prices", "");
         _unavailable = AddOption("unavailable", "");
@@ -266,7 +265,7 @@ public sealed class SimulatedStore : SimulatedService, IStorePurchasing, IFrameS
             ["purchaseState"] = 0,
             ["purchaseToken"] = transactionId,
         });
-        var signature = Convert.ToBase64String(_key.SignData(Encoding.UTF8.GetBytes(record), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
+        var signature = Convert.ToBase64String(SigningKey().SignData(Encoding.UTF8.GetBytes(record), HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1));
         var payload = _receipt.Value == "noJson"
             ? JsonSerializer.Serialize(new Dictionary<string, string> { ["signature"] = signature })
             : JsonSerializer.Serialize(new Dictionary<string, string> { ["json"] = record, ["signature"] = signature });
@@ -287,6 +286,15 @@ public sealed class SimulatedStore : SimulatedService, IStorePurchasing, IFrameS
                 break;
         }
         return JsonSerializer.Serialize(envelope);
+    }
+
+    private RSA SigningKey()
+    {
+        if (_key != null) return _key;
+        _key = RSA.Create(2048);
+        if (_settings.GetString(ServiceSettingKeys.SimulatedStoreKey) is { } pem) _key.ImportFromPem(pem);
+        else _player.Log.Info("The simulated store signs with a fresh key: no pay service will accept its receipts");
+        return _key;
     }
 
     private static string[] List(ServiceOption option) =>
