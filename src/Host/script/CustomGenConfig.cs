@@ -122,6 +122,7 @@ public static class CustomGenConfig
         typeof(Func<double, double, double>),
         typeof(Action<bool, int, int>),
         typeof(Action<string>),
+        typeof(Action<string, string>),
         typeof(Action<double>),
         typeof(Action<float>),
         typeof(Action<int>),

@@ -54,9 +54,24 @@ public sealed class DevGame : IAsyncDisposable
         build.Run();
         // The account service checks login tokens with the salt the package was built with.
         var salt = build.Keys.BuildSettings.GetValueOrDefault(ServiceSettingKeys.LoginTokenSalt);
-        var services = DevServiceHost.Start(new DevServicesOptions { UpdatesFolder = build.UpdateFolder, AccountSalt = salt });
+        var services = DevServiceHost.Start(new DevServicesOptions
+        {
+            UpdatesFolder = build.UpdateFolder,
+            AccountSalt = salt,
+            StorePublicKey = StorePublicKey(build.Keys.BuildSettings.GetValueOrDefault(ServiceSettingKeys.SimulatedStoreKey)),
+            PayGrantsFile = Path.Combine(Path.GetDirectoryName(build.PackageFolder)!, "pay-grants.json"),
+        });
         build.Log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {services.Updates.BaseUrl}, accounts {services.Accounts.BaseUrl}");
         return new DevGame(build, services);
+    }
+
+    /// <summary>The public half of the simulated store's signing key, which pay.do checks receipts with.</summary>
+    private static string? StorePublicKey(string? privateKeyPem)
+    {
+        if (privateKeyPem == null) return null;
+        using var rsa = System.Security.Cryptography.RSA.Create();
+        rsa.ImportFromPem(privateKeyPem);
+        return rsa.ExportSubjectPublicKeyInfoPem();
     }
 
     public ValueTask DisposeAsync() => Services.DisposeAsync();
