@@ -87,7 +87,12 @@ public sealed partial class SdkManager
         }
         Log.Info("putPayResult" + strResult);
         if (strResult != ResultOk) return;
-        if (product?.Receipt == null) throw new InvalidDataException($"The store reported product {product?.Id} bought without a receipt");
+        if (product?.Receipt == null)
+        {
+            // A deferred purchase has no receipt until it is approved; the store then delivers it as a purchase.
+            Log.Info($"Product {product?.Id} has no receipt yet; it is verified once the store delivers one");
+            return;
+        }
         sendPayInfo(product.Receipt, product.Id, dateStr);
     }
 

@@ -413,4 +413,20 @@ public sealed class PurchaseTests : IClassFixture<DevServicesFixture>, IDisposab
         StepUntil(() => _switched.Count == 1, "the grant");
         Assert.Empty(_rig.Simulated.Control.Pending);
     }
+
+    [Fact]
+    public void A_deferred_purchase_is_reported_ok_and_verified_once_its_approval_comes_as_a_purchase()
+    {
+        Option("purchase").Set("defer");
+        Open();
+        Manager.payPurchase("7", _results.Add);
+        StepUntil(() => _rig.Log.Contains("Purchase deferred: 7"), "the deferral");
+        Assert.Equal(["ok"], _results);
+        Assert.Empty(_pay.Attempts);
+
+        _rig.Simulated.Control.AnswerOldest("store", "approve");
+        StepUntil(() => _switched.Count == 1, "the grant");
+        Assert.Single(_pay.Grants);
+        Assert.True(Store.Transactions.Single().Finished);
+    }
 }

@@ -105,7 +105,7 @@ public sealed class SdkPay : IStoreListener
             text.Append(product.Id).Append('-').Append(product.LocalizedPriceString).Append('_');
             if (!product.AvailableToPurchase || !product.HasReceipt || product.Definition.Type != ProductType.Subscription) continue;
             var date = getRemainingTime(product);
-            if (date.Length > 0) m_actionForPayResult?.Invoke("ok", product, date);
+            if (date.Length > 0) TryReport(product, () => m_actionForPayResult?.Invoke("ok", product, date));
         }
         return text;
     }
@@ -129,11 +129,6 @@ public sealed class SdkPay : IStoreListener
     public void OnInitializeFailed(InitializationFailureReason reason) =>
         Log.Error("Purchasing failed to initialize. Reason: " + reason);
 
-    /// <summary>
-    /// A succeeded purchase reaches the result hook, which keeps its receipt durably; only then is the
-    /// store told the purchase is complete. When the hook fails the transaction stays open, so the store
-    /// delivers it again at its next initialization.
-    /// </summary>
     public PurchaseProcessingResult ProcessPurchase(StoreProduct product) =>
         TrySucceeded(product) ? PurchaseProcessingResult.Complete : PurchaseProcessingResult.Pending;
 
@@ -155,11 +150,14 @@ public sealed class SdkPay : IStoreListener
     /// true, so only then is the store told the purchase is complete. When the hook fails the transaction
     /// stays open and the store delivers it again at its next initialization.
     /// </summary>
-    private bool TrySucceeded(StoreProduct product)
+    private bool TrySucceeded(StoreProduct product) => TryReport(product, () => Succeeded(product));
+
+    /// <summary>Runs <paramref name="report"/>; a receipt the hook could not keep is logged, and false.</summary>
+    private static bool TryReport(StoreProduct product, Action report)
     {
         try
         {
-            Succeeded(product);
+            report();
             return true;
         }
         catch (Exception ex) when (ex is InvalidOperationException or InvalidDataException or IOException or KeyNotFoundException or Microsoft.Data.Sqlite.SqliteException)

@@ -15,7 +15,7 @@ namespace Rook.Host.Services.Simulated;
 /// initialization. Answers arrive on the frame after the call. Options:
 /// <list type="bullet">
 /// <item>"prices": "94=$4.99,7=$0.99" (others cost "$0.99"); "unavailable": product ids not for sale; "owned": product ids whose receipts are held from before;</item>
-/// <item>"purchase": "approve", "cancel", "fail" (with "failReason" 0–7), "failNoProduct", "defer", or "ask" (a pending request on the control surface);</item>
+/// <item>"purchase": "approve", "cancel", "fail" (with "failReason" 0–7), "failNoProduct", "defer" (then a pending approval on the control surface), or "ask" (a pending request there);</item>
 /// <item>"receipt": "normal" or a malformed one: "noStore", "noPayload", "noJson", "AmazonApps", "MacAppStore", "unknownStore";</item>
 /// <item>"initialization": "succeeded" or a failure reason; "subscription": "subscribed", "expired", "unsupported"; "expiry": "yyyy-MM-dd HH:mm:ss" (empty: 30 days on); "restore": "true" or "false".</item>
 /// </list>
@@ -188,9 +188,11 @@ public sealed class SimulatedStore : SimulatedService, IStorePurchasing, IFrameS
                 Deliver(NewTransaction(product.Id, finished: false));
                 break;
             case "defer":
-                var deferred = NewTransaction(product.Id, finished: false);
-                Take(product, deferred);
+                // Waiting for someone's approval: no receipt yet; the approval comes as a purchase.
+                product.Receipt = null;
+                product.TransactionId = null;
                 _onDeferred?.Invoke(product);
+                Control.Ask(Name, $"approve the deferred purchase of product {product.Id}", ["approve", "cancel"], later => Settle(product, later));
                 break;
             case "cancel":
                 _listener!.OnPurchaseFailed(product, PurchaseFailureReason.UserCancelled);
