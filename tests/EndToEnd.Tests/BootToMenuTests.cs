@@ -48,6 +48,11 @@ public sealed class BootToMenuTests : IAsyncLifetime
         Assert.Equal("resumed", _game.TextOf("Menu/Panel/Status"));
 
         _game.PassClickGap();
+        _game.Tap("Menu/Buttons/Buy");
+        _game.StepUntil(() => _game.TextOf("Menu/Panel/Account").EndsWith(", 1 gem packs bought", StringComparison.Ordinal), "the verified purchase");
+        Assert.Single(_game.Game.Services.Accounts.Pay.Grants);
+
+        _game.PassClickGap();
         _game.Tap("Menu/Buttons/Disconnect");
         _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "disconnected", "the close reported");
         _game.PassClickGap();
@@ -59,6 +64,8 @@ public sealed class BootToMenuTests : IAsyncLifetime
         _game.WaitForMenu();
         Assert.Equal("version 1.0.1, hot-updated", _game.TextOf("Menu/Panel/Subtitle"));
         Assert.Equal(["/manifest.json"], _game.Game.Updates.Requests.Select(r => r.Path));
+        // The account service's record of the purchase shows after the restart.
+        _game.StepUntil(() => _game.TextOf("Menu/Panel/Account").EndsWith(", 1 gem packs bought", StringComparison.Ordinal), "the purchases after the restart");
     }
 
     [Fact]

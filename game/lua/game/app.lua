@@ -26,6 +26,9 @@ local actions = {
     Disconnect = function()
         connection.close()
     end,
+    Buy = function()
+        account.buy(menu.account)
+    end,
 }
 
 function M.start()

@@ -13,7 +13,8 @@ namespace Rook.DevServices.Accounts;
 /// <summary>
 /// The account service's login endpoint, POST /account/login.do on the shared HTTP listener. A form that
 /// passes <see cref="LoginCheck"/> is answered with the player's account: a "uid" kept per device id, a
-/// fresh "sid" per login, "httpURI", "deviceID" and the service's time. The token salt is the one given in
+/// fresh "sid" per login, "httpURI", "deviceID", the number of "purchases" pay.do granted the account and
+/// the service's time. The token salt is the one given in
 /// the options, or a fresh random one per host (read it from <see cref="Salt"/>); it is never logged.
 /// </summary>
 public sealed class AccountService : IDevService
@@ -133,6 +134,7 @@ public sealed class AccountService : IDevService
             ["httpURI"] = BaseUrl,
             ["deviceID"] = deviceId,
             ["code"] = fields[4].Value,
+            ["purchases"] = Pay.Grants.Count(g => g.Uid == uid),
             ["serverTime"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
         });
     }
