@@ -212,6 +212,7 @@ public sealed class PurchaseTests : IClassFixture<DevServicesFixture>, IDisposab
     public static TheoryData<string, AccountServeMode> UnclearAnswers => new()
     {
         { "500", new AccountServeMode { Status = 500 } },
+        { "302", new AccountServeMode { Status = 302 } },
         { "204", new AccountServeMode { NoContent = true } },
         { "not JSON", new AccountServeMode { NotJson = true } },
     };
@@ -231,6 +232,18 @@ public sealed class PurchaseTests : IClassFixture<DevServicesFixture>, IDisposab
         _pay.Mode = AccountServeMode.Normal;
         LogIn();
         StepUntil(() => _switched.Count == 1, "the grant after the next login");
+        Assert.Single(_pay.Grants);
+    }
+
+    [Fact]
+    public void A_pay_request_left_unanswered_is_abandoned_after_the_time_out_and_sent_again()
+    {
+        Open();
+        _pay.Mode = new AccountServeMode { Delay = TimeSpan.FromSeconds(SdkManager.TIME_OUT + 30) };
+        Manager.payPurchase("7", _results.Add);
+        StepUntil(() => _rig.Log.Contains("getError:Request timeout"), "the time-out");
+        _pay.Mode = AccountServeMode.Normal;
+        StepUntil(() => _switched.Count == 1, "the grant of the second request");
         Assert.Single(_pay.Grants);
     }
 
