@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Rook.DevServices;
 
 /// <summary>Command-line settings of the stand-alone development services.</summary>
-internal sealed record DevServiceArguments(string UpdatesFolder, int GamePort, int HttpPort, string? AccountSalt)
+internal sealed record DevServiceArguments(string UpdatesFolder, int GamePort, int HttpPort, string? AccountSalt, string RecordsFolder)
 {
     /// <summary>The member of a keys folder's settings file that holds the login token salt.</summary>
     public const string SaltSetting = "loginTokenSalt";
@@ -15,6 +15,7 @@ internal sealed record DevServiceArguments(string UpdatesFolder, int GamePort, i
         var gamePort = 0;
         var httpPort = 0;
         string? salt = null;
+        var records = Path.Combine(Environment.CurrentDirectory, "records");
         for (var i = 0; i < args.Length; i++)
         {
             var value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
@@ -29,6 +30,9 @@ internal sealed record DevServiceArguments(string UpdatesFolder, int GamePort, i
                 case "--http-port":
                     httpPort = int.Parse(value, CultureInfo.InvariantCulture);
                     break;
+                case "--records":
+                    records = Path.GetFullPath(value);
+                    break;
                 case "--account-settings":
                     salt = ReadSalt(value);
                     break;
@@ -38,7 +42,7 @@ internal sealed record DevServiceArguments(string UpdatesFolder, int GamePort, i
             i++;
         }
         Directory.CreateDirectory(folder);
-        return new DevServiceArguments(folder, gamePort, httpPort, salt);
+        return new DevServiceArguments(folder, gamePort, httpPort, salt, records);
     }
 
     /// <summary>The login token salt of a keys folder's settings file (JSON with comments, e.g. game/dev-keys/settings.json).</summary>

@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.Extensions.Logging;
 using Rook.DevServices.Accounts;
 using Rook.DevServices.Game;
+using Rook.DevServices.Reports;
 using Rook.DevServices.Updates;
 
 namespace Rook.DevServices;
@@ -12,7 +13,7 @@ namespace Rook.DevServices;
 /// <summary>
 /// The development services in one Kestrel host on the loopback interface: the game server (raw TCP
 /// speaking the frame format, plus its HTTP channel endpoint), the update file server, the account
-/// service, and whatever
+/// service, the report service, and whatever
 /// HTTP services join the shared listener. <see cref="Start"/> or <see cref="StartAsync"/> is the one call that brings them up in-process
 /// on free ports and tells where they listen.
 /// </summary>
@@ -25,7 +26,7 @@ public sealed class DevServiceHost : IAsyncDisposable
     private readonly ListenerAddress _http;
     private readonly IDevService[] _services;
 
-    private DevServiceHost(WebApplication app, ListenerAddress http, IDevService[] services, GameService game, UpdateFileServer updates, AccountService accounts)
+    private DevServiceHost(WebApplication app, ListenerAddress http, IDevService[] services, GameService game, UpdateFileServer updates, AccountService accounts, ReportService reports)
     {
         _app = app;
         _http = http;
@@ -33,6 +34,7 @@ public sealed class DevServiceHost : IAsyncDisposable
         Game = game;
         Updates = updates;
         Accounts = accounts;
+        Reports = reports;
     }
 
     public GameService Game { get; }
@@ -42,6 +44,9 @@ public sealed class DevServiceHost : IAsyncDisposable
 
     /// <summary>The account service (login.do), under /account/ of the shared HTTP listener.</summary>
     public AccountService Accounts { get; }
+
+    /// <summary>The report service (id_bind, ad_plat), under /velquar/ of the shared HTTP listener.</summary>
+    public ReportService Reports { get; }
 
     /// <summary>The shared HTTP listener, for example http://127.0.0.1:5123/.</summary>
     public Uri HttpBaseAddress => new($"http://{_http.EndPoint}/");
@@ -91,7 +96,8 @@ public sealed class DevServiceHost : IAsyncDisposable
         var game = new GameService(options);
         var updates = new UpdateFileServer(options.UpdatesFolder);
         var accounts = new AccountService(options.AccountSalt, new PayEndpoint(options.StorePublicKey, options.PayGrantsFile));
-        IDevService[] services = [game, updates, accounts];
+        var reports = new ReportService(options.RecordsFolder);
+        IDevService[] services = [game, updates, accounts, reports];
         var http = new ListenerAddress();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -102,7 +108,7 @@ public sealed class DevServiceHost : IAsyncDisposable
 
         var app = builder.Build();
         foreach (var service in services) service.MapEndpoints(app);
-        return new DevServiceHost(app, http, services, game, updates, accounts);
+        return new DevServiceHost(app, http, services, game, updates, accounts, reports);
     }
 
     private void AnnounceStarted()

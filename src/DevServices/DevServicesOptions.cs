@@ -19,6 +19,9 @@ public sealed class DevServicesOptions
     /// <summary>The login token salt the account service checks tokens with; none makes a fresh random one.</summary>
     public string? AccountSalt { get; init; }
 
+    /// <summary>The folder where the services keep their records (the report service's reports.jsonl); none keeps them in memory only.</summary>
+    public string? RecordsFolder { get; init; }
+
     /// <summary>Writes the services' log to the console (when run alone); in-process they stay quiet.</summary>
     public bool LogToConsole { get; init; }
 

@@ -89,6 +89,8 @@ public sealed partial class SdkManager : Component
     {
         var platform = PhonePlatform.Current;
         m_interfaceSdkUtils = new SdkAndroidUtils(platform, Log);
+        AttributionStart = this;
+        StartupSteps.Add(new ManagerStartupStep(false, m => m.StartAnalytics()));
         m_currRetryCount = 0;
         m_strDeviceId = m_interfaceSdkUtils.getDeviceid();
         Log.Info("m_strDeviceId：" + Shortened(m_strDeviceId));

@@ -8,7 +8,7 @@ namespace Rook.Play.Launch;
 /// <summary>
 /// The sample game as a developer plays it: the package folder and the next hot update built from the
 /// game folder with its development keys, and the development services (game server, update file
-/// server, account service) running in-process on free loopback ports. <see cref="RuntimeSettings"/> tells
+/// server, account service, report service) running in-process on free loopback ports. <see cref="RuntimeSettings"/> tells
 /// the scripts and the host where the services are.
 /// </summary>
 public sealed class DevGame : IAsyncDisposable
@@ -42,6 +42,7 @@ public sealed class DevGame : IAsyncDisposable
         [GameSettings.Prefix + "serverHost"] = Services.Game.EndPoint.Address.ToString(),
         [GameSettings.Prefix + "serverPort"] = Services.Game.EndPoint.Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
         [ServiceSettingKeys.AccountHost] = Services.Accounts.BaseUrl,
+        [ServiceSettingKeys.ReportHost] = Services.Reports.BaseUrl,
     };
 
     /// <summary>Builds package and update into <paramref name="outFolder"/> and starts the services.</summary>
@@ -60,8 +61,9 @@ public sealed class DevGame : IAsyncDisposable
             AccountSalt = salt,
             StorePublicKey = StorePublicKey(build.Keys.BuildSettings.GetValueOrDefault(ServiceSettingKeys.SimulatedStoreKey)),
             PayGrantsFile = Path.Combine(Path.GetDirectoryName(build.PackageFolder)!, "pay-grants.json"),
+            RecordsFolder = build.RecordsFolder,
         });
-        build.Log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {services.Updates.BaseUrl}, accounts {services.Accounts.BaseUrl}");
+        build.Log.WriteLine($"Development services: game server {services.Game.EndPoint}, updates {services.Updates.BaseUrl}, accounts {services.Accounts.BaseUrl}, reports {services.Reports.BaseUrl}velquar/");
         return new DevGame(build, services);
     }
 

@@ -13,12 +13,16 @@ public sealed class GameBuild(string gameFolder, string outFolder, TextWriter lo
     public const string KeysFolder = "dev-keys";
     public const string PackageOutput = "package";
     public const string UpdateOutput = "update";
+    public const string RecordsOutput = "records";
 
     public string GameFolder { get; } = Path.GetFullPath(gameFolder);
 
     public string PackageFolder { get; } = Path.GetFullPath(Path.Combine(outFolder, PackageOutput));
 
     public string UpdateFolder { get; } = Path.GetFullPath(Path.Combine(outFolder, UpdateOutput));
+
+    /// <summary>Where the development services keep their records (the reports received).</summary>
+    public string RecordsFolder { get; } = Path.GetFullPath(Path.Combine(outFolder, RecordsOutput));
 
     /// <summary>Also publish the next hot update (the update file server serves it).</summary>
     public bool WithUpdate { get; init; }

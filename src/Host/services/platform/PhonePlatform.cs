@@ -44,6 +44,10 @@ public sealed class PhonePlatform(IAndroidBridge android, IReviewService review,
 
     public IStorePurchasing Store { get; } = store;
 
+    public required IAnalyticsService Analytics { get; init; }
+
+    public required IAttributionSdk Attribution { get; init; }
+
     /// <summary>The simulated services and their pending requests; null on a real phone.</summary>
     public PlatformControl? Control { get; } = control;
 

@@ -4,7 +4,7 @@ namespace Rook.Host.Services.Simulated;
 
 /// <summary>
 /// The phone platform of a desktop run: the simulated Android runtime, review service, device identifier
-/// source, app package and store, their outcomes chosen by the player's "platform." settings and changed live
+/// source, app package and store, analytics, attribution, their outcomes chosen by the player's "platform." settings and changed live
 /// through <see cref="Control"/>.
 /// </summary>
 public sealed class SimulatedPlatform
@@ -17,7 +17,14 @@ public sealed class SimulatedPlatform
         Android = new SimulatedAndroid(Control, settings, Device);
         Review = new SimulatedReview(Control, settings, player);
         Store = new SimulatedStore(Control, settings, player);
-        Platform = new PhonePlatform(Android, Review, Device, Device, Store, Control);
+        Delivery = new SimulatedDelivery(player);
+        Analytics = new SimulatedAnalytics(Control, settings, Delivery);
+        Attribution = new SimulatedAttribution(Control, settings, Delivery);
+        Platform = new PhonePlatform(Android, Review, Device, Device, Store, Control)
+        {
+            Analytics = Analytics,
+            Attribution = Attribution,
+        };
     }
 
     public PlatformControl Control { get; }
@@ -29,6 +36,13 @@ public sealed class SimulatedPlatform
     public SimulatedDevice Device { get; }
 
     public SimulatedStore Store { get; }
+
+    /// <summary>Hands the simulated services' answers to the main thread on the next frame.</summary>
+    public SimulatedDelivery Delivery { get; }
+
+    public SimulatedAnalytics Analytics { get; }
+
+    public SimulatedAttribution Attribution { get; }
 
     public PhonePlatform Platform { get; }
 

@@ -1,0 +1,42 @@
+namespace Rook.Host.Services;
+
+/// <summary>
+/// The phone's analytics service with its push-messaging part. Its asynchronous answers (the dependency
+/// status, the app-instance id, push tokens) arrive on the main thread on a later frame.
+/// </summary>
+public interface IAnalyticsService
+{
+    /// <summary>Checks and fixes the service's dependencies; <paramref name="answered"/> gets the status, 0 meaning available.</summary>
+    void CheckAndFixDependencies(Action<int> answered);
+
+    /// <summary>Subscribes to push tokens: <paramref name="received"/> gets each token the messaging part delivers.</summary>
+    void SubscribeTokenReceived(Action<string> received);
+
+    /// <summary>Sets the analytics user id; may throw.</summary>
+    void SetUserId(string userId);
+
+    /// <summary>Logs an event by name, without parameters; may throw.</summary>
+    void LogEvent(string name);
+
+    /// <summary>Asks for the app-instance id; <paramref name="answered"/> gets it.</summary>
+    void GetAppInstanceId(Action<string> answered);
+}
+
+/// <summary>
+/// The attribution SDK. It delivers the install's conversion data to the <see cref="AttributionReceiver"/>
+/// components of the object it was initialized with.
+/// </summary>
+public interface IAttributionSdk
+{
+    void Init(string devKey, string appId, Rook.Engine.Component receivingObject);
+
+    void SetCustomerUserId(string id);
+
+    void Start();
+
+    /// <summary>The SDK's id for this install.</summary>
+    string GetAppsFlyerId();
+
+    /// <summary>Sends an event with its values, in the map's order.</summary>
+    void SendEvent(string name, IReadOnlyDictionary<string, string> values);
+}
