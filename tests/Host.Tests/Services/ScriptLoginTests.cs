@@ -18,6 +18,7 @@ public sealed class ScriptLoginTests : IClassFixture<DevServicesFixture>, IDispo
         _accounts = services.Services.Accounts;
         var settings = ServiceRig.AccountSettings(_accounts);
         settings[ServiceSettingKeys.AttributionDevKey] = "RookDevAttribution0Key";
+        settings[ServiceSettingKeys.AppleId] = "1000000001";
         settings["appVersion"] = "0.9.12";
         _host = new ScriptHost(settings);
         HostContext.Attach(_host.Player.Player);

@@ -1,4 +1,5 @@
 using Rook.DevServices.Accounts;
+using Rook.DevServices.Reports;
 using Rook.Engine;
 using Rook.Host.Services;
 using Rook.Host.Services.Simulated;
@@ -20,6 +21,7 @@ public sealed class ServiceRig : HostStaticsScope
         ["appVersion"] = "1.2.3",
         ["appIdentifier"] = "com.rook.sample",
         ["appleId"] = "1000000001",
+        ["afDevKey"] = "TestAttribution0Key123",
         ["platform.device.deviceId"] = DeviceId,
     };
 
@@ -52,6 +54,14 @@ public sealed class ServiceRig : HostStaticsScope
             [ServiceSettingKeys.LoginTokenSalt] = accounts.Salt,
             [ServiceSettingKeys.SimulatedStoreKey] = accounts.Pay.StoreSigningKey!,
         };
+    }
+
+    /// <summary>The settings that point the reports at <paramref name="reports"/>, which starts over in its normal mode.</summary>
+    public static Dictionary<string, string> ReportSettings(ReportService reports)
+    {
+        reports.Mode = ReportServeMode.Normal;
+        reports.ClearReports();
+        return new Dictionary<string, string> { [ServiceSettingKeys.ReportHost] = reports.BaseUrl };
     }
 
     public SimulatedPlatform Simulated { get; }
