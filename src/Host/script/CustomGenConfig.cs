@@ -110,6 +110,7 @@ public static class CustomGenConfig
 
         // the platform services
         typeof(SdkManager),
+        typeof(MaxAd),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>

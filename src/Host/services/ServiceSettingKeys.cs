@@ -29,6 +29,12 @@ public static class ServiceSettingKeys
     /// </summary>
     public const string SimulatedStoreKey = "simulatedStoreKey";
 
+    /// <summary>The ad-mediation SDK's key (86 letters, digits and underscores).</summary>
+    public const string AdSdkKey = "maxSdkKey";
+
+    /// <summary>The game's rewarded ad unit id (16 lower-case hexadecimal digits).</summary>
+    public const string AdUnitId = "maxAdUnitId";
+
     /// <summary>A service address with the endpoint <paramref name="path"/> under it.</summary>
     internal static string Endpoint(Settings settings, string hostKey, string path) =>
         settings.Require(hostKey).TrimEnd('/') + "/" + path.TrimStart('/');

@@ -22,6 +22,8 @@ public sealed class ServiceRig : HostStaticsScope
         ["appIdentifier"] = "com.rook.sample",
         ["appleId"] = "1000000001",
         ["afDevKey"] = "TestAttribution0Key123",
+        ["maxSdkKey"] = "TestAdSdkKey",
+        ["maxAdUnitId"] = "fedcba9876543210",
         ["platform.device.deviceId"] = DeviceId,
     };
 

@@ -48,6 +48,8 @@ public sealed class PhonePlatform(IAndroidBridge android, IReviewService review,
 
     public required IAttributionSdk Attribution { get; init; }
 
+    public required IAdMediationSdk Ads { get; init; }
+
     /// <summary>The simulated services and their pending requests; null on a real phone.</summary>
     public PlatformControl? Control { get; } = control;
 

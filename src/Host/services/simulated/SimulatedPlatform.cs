@@ -4,7 +4,7 @@ namespace Rook.Host.Services.Simulated;
 
 /// <summary>
 /// The phone platform of a desktop run: the simulated Android runtime, review service, device identifier
-/// source, app package and store, analytics, attribution, their outcomes chosen by the player's "platform." settings and changed live
+/// source, app package and store, analytics, attribution, ad mediation, their outcomes chosen by the player's "platform." settings and changed live
 /// through <see cref="Control"/>.
 /// </summary>
 public sealed class SimulatedPlatform
@@ -20,10 +20,12 @@ public sealed class SimulatedPlatform
         Delivery = new SimulatedDelivery(player);
         Analytics = new SimulatedAnalytics(Control, settings, Delivery);
         Attribution = new SimulatedAttribution(Control, settings, Delivery);
+        Ads = new SimulatedAds(Control, settings, Delivery);
         Platform = new PhonePlatform(Android, Review, Device, Device, Store, Control)
         {
             Analytics = Analytics,
             Attribution = Attribution,
+            Ads = Ads,
         };
     }
 
@@ -43,6 +45,8 @@ public sealed class SimulatedPlatform
     public SimulatedAnalytics Analytics { get; }
 
     public SimulatedAttribution Attribution { get; }
+
+    public SimulatedAds Ads { get; }
 
     public PhonePlatform Platform { get; }
 
