@@ -124,6 +124,7 @@ public static class CustomGenConfig
         typeof(Action<bool, int, int>),
         typeof(Action<string>),
         typeof(Action<string, string>),
+        typeof(Action<string, string, string, string>),
         typeof(Action<double>),
         typeof(Action<float>),
         typeof(Action<int>),

@@ -145,8 +145,7 @@ public sealed partial class SdkManager : IAttributionStart
     private void OnTokenReceived(string token)
     {
         if (IsDestroyed) return;
-        // The token addresses this device's notifications: the log shows only that one came.
-        Log.Info($"get token: <{token.Length} chars>");
+        Log.Info("get token: " + PersonalText.Masked(token));
         m_strToken = token;
         m_actionForPutToken?.Invoke(token);
     }

@@ -91,6 +91,8 @@ public sealed partial class SdkManager : Component
         m_interfaceSdkUtils = new SdkAndroidUtils(platform, Log);
         AttributionStart = this;
         StartupSteps.Add(new ManagerStartupStep(false, m => m.StartAnalytics()));
+        StartupSteps.Add(new ManagerStartupStep(true, m => m.StartSocialLogin()));
+        StartupSteps.Add(new ManagerStartupStep(false, m => m.StartAppleSignIn()));
         m_currRetryCount = 0;
         m_strDeviceId = m_interfaceSdkUtils.getDeviceid();
         Log.Info("m_strDeviceId：" + Shortened(m_strDeviceId));

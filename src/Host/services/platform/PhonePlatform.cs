@@ -50,6 +50,14 @@ public sealed class PhonePlatform(IAndroidBridge android, IReviewService review,
 
     public required IAdMediationSdk Ads { get; init; }
 
+    public required ISocialLoginSdk Social { get; init; }
+
+    public required IGameServicesSignIn GameServices { get; init; }
+
+    public required IAppleSignIn Apple { get; init; }
+
+    public required IGameCenter GameCenter { get; init; }
+
     /// <summary>The simulated services and their pending requests; null on a real phone.</summary>
     public PlatformControl? Control { get; } = control;
 

@@ -4,7 +4,7 @@ namespace Rook.Host.Services.Simulated;
 
 /// <summary>
 /// The phone platform of a desktop run: the simulated Android runtime, review service, device identifier
-/// source, app package and store, analytics, attribution, ad mediation, their outcomes chosen by the player's "platform." settings and changed live
+/// source, app package and store, analytics, attribution, ad mediation, social login, game services, Apple-ID sign-in and game center, their outcomes chosen by the player's "platform." settings and changed live
 /// through <see cref="Control"/>.
 /// </summary>
 public sealed class SimulatedPlatform
@@ -21,11 +21,19 @@ public sealed class SimulatedPlatform
         Analytics = new SimulatedAnalytics(Control, settings, Delivery);
         Attribution = new SimulatedAttribution(Control, settings, Delivery);
         Ads = new SimulatedAds(Control, settings, Delivery);
+        Social = new SimulatedSocialLogin(Control, settings, Delivery);
+        GameServices = new SimulatedGameServices(Control, settings, Delivery);
+        Apple = new SimulatedAppleSignIn(Control, settings, Delivery);
+        GameCenter = new SimulatedGameCenter(Control, settings, Delivery);
         Platform = new PhonePlatform(Android, Review, Device, Device, Store, Control)
         {
             Analytics = Analytics,
             Attribution = Attribution,
             Ads = Ads,
+            Social = Social,
+            GameServices = GameServices,
+            Apple = Apple,
+            GameCenter = GameCenter,
         };
     }
 
@@ -47,6 +55,14 @@ public sealed class SimulatedPlatform
     public SimulatedAttribution Attribution { get; }
 
     public SimulatedAds Ads { get; }
+
+    public SimulatedSocialLogin Social { get; }
+
+    public SimulatedGameServices GameServices { get; }
+
+    public SimulatedAppleSignIn Apple { get; }
+
+    public SimulatedGameCenter GameCenter { get; }
 
     public PhonePlatform Platform { get; }
 
