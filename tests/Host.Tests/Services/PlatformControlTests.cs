@@ -12,7 +12,7 @@ public sealed class PlatformControlTests
     {
         using var rig = new ServiceRig(new Dictionary<string, string> { ["platform.android.failure"] = "versionFails", ["platform.review.frames"] = "7" });
         var control = rig.Simulated.Control;
-        Assert.Equal(["device", "android", "review", "store", "analytics", "attribution"], control.Services.Select(s => s.Name));
+        Assert.Equal(["device", "android", "review", "store", "analytics", "attribution", "ads", "social", "gameServices", "apple", "gameCenter"], control.Services.Select(s => s.Name));
         Assert.Equal("versionFails", control.Option("android", "failure").Value);
         Assert.Equal("7", control.Option("review", "frames").Value);
         Assert.Equal("none", control.Option("android", "failure").Choices[0]);
