@@ -159,4 +159,22 @@ public sealed class MaxAdTests(DevServicesFixture services) : IClassFixture<DevS
         Assert.Equal(["Display", "Display", "Reward", "Reward", "Load", "Hidden", "Load", "Hidden"], ads.Texts.Skip(4));
         ads.StepUntil(() => ads.Rig.Count("sendHttps2 success") == 2, "two reports");
     }
+
+    [Fact]
+    public void An_ad_a_person_watches_fills_the_window_until_they_answer()
+    {
+        using var ads = new AdRig(Reports, new() { ["platform.ads.show"] = "ask" });
+        ads.Ad.initSdk();
+        ads.StepUntil(() => ads.Texts.Contains("Loaded"), "the first load");
+        ads.Ad.ShowRewardedAd();
+        ads.Step(3);
+        var screen = ads.Rig.Player.Player.Scene.Find("SimulatedRewardedAd");
+        Assert.NotNull(screen);
+        Assert.Equal(["Load", "Loaded"], ads.Texts);
+
+        Assert.True(ads.Rig.Simulated.Control.AnswerOldest("ads", "clicked"));
+        ads.Step(2);
+        Assert.Null(ads.Rig.Player.Player.Scene.Find("SimulatedRewardedAd"));
+        Assert.Equal(["Display", "AdClicked", "Reward", "Load", "Hidden"], ads.Texts.Skip(2).Take(5));
+    }
 }

@@ -9,7 +9,8 @@ namespace Rook.Host.Services.Simulated;
 /// Options:
 /// <list type="bullet">
 /// <item>"load": "succeeds" (default), "fails" or "ask";</item>
-/// <item>"show": "watched" (default), "clicked" (watched after a click), "failsToDisplay" or "ask";</item>
+/// <item>"show": "watched" (default), "clicked" (watched after a click), "failsToDisplay" or "ask" (a
+/// full-window stand-in of the ad stays until a click on it or an answer on the control surface);</item>
 /// <item>"reward": "beforeHidden" (default), "afterHidden" or "none";</item>
 /// <item>"revenue" (the event's, default 0.0012) and "currentRevenue" (what a fresh query of the ad answers; empty: the same);</item>
 /// <item>"network", "networkPlacement", "placement", "adUnit" (empty: the unit loaded), "creativeId", "country".</item>
@@ -37,8 +38,11 @@ public sealed class SimulatedAds : SimulatedService, IAdMediationSdk
     private readonly Dictionary<string, AdInfo> _current = [];
     private bool _initializing;
 
-    public SimulatedAds(PlatformControl control, Settings settings, SimulatedDelivery delivery) : base(control, settings, ServiceName)
+    private readonly Player _player;
+
+    public SimulatedAds(PlatformControl control, Player player, SimulatedDelivery delivery) : base(control, player.App.Settings, ServiceName)
     {
+        _player = player;
         _delivery = delivery;
         _load = AddOption("load", "succeeds", "succeeds", "fails", Ask);
         _show = AddOption("show", "watched", "watched", "clicked", "failsToDisplay", Ask);
@@ -125,7 +129,14 @@ public sealed class SimulatedAds : SimulatedService, IAdMediationSdk
         var info = _current[adUnitId];
         if (_show.Value == Ask)
         {
-            Control.Ask(Name, $"the player watches the ad of {adUnitId}", ["watched", "clicked", "failsToDisplay"], answer => Shown(adUnitId, info, answer));
+            // A person sees the ad fill the window until they close it there or answer on the Platform page.
+            PendingRequest? request = null;
+            var screen = new SimulatedAdScreen(_player, adUnitId, () => request?.Answer("watched"));
+            request = Control.Ask(Name, $"the player watches the ad of {adUnitId}", ["watched", "clicked", "failsToDisplay"], answer =>
+            {
+                screen.Close();
+                Shown(adUnitId, info, answer);
+            });
             return;
         }
         var outcome = _show.Value;

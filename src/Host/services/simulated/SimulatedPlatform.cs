@@ -20,7 +20,7 @@ public sealed class SimulatedPlatform
         Delivery = new SimulatedDelivery(player);
         Analytics = new SimulatedAnalytics(Control, settings, Delivery);
         Attribution = new SimulatedAttribution(Control, settings, Delivery);
-        Ads = new SimulatedAds(Control, settings, Delivery);
+        Ads = new SimulatedAds(Control, player, Delivery);
         Social = new SimulatedSocialLogin(Control, settings, Delivery);
         GameServices = new SimulatedGameServices(Control, settings, Delivery);
         Apple = new SimulatedAppleSignIn(Control, settings, Delivery);
