@@ -21,22 +21,3 @@ public interface IAnalyticsService
     /// <summary>Asks for the app-instance id; <paramref name="answered"/> gets it.</summary>
     void GetAppInstanceId(Action<string> answered);
 }
-
-/// <summary>
-/// The attribution SDK. It delivers the install's conversion data to the <see cref="AttributionReceiver"/>
-/// components of the object it was initialized with.
-/// </summary>
-public interface IAttributionSdk
-{
-    void Init(string devKey, string appId, Rook.Engine.Component receivingObject);
-
-    void SetCustomerUserId(string id);
-
-    void Start();
-
-    /// <summary>The SDK's id for this install.</summary>
-    string GetAppsFlyerId();
-
-    /// <summary>Sends an event with its values, in the map's order.</summary>
-    void SendEvent(string name, IReadOnlyDictionary<string, string> values);
-}
