@@ -1,9 +1,10 @@
--- The game after the update check: the main menu and its server connection.
+-- The game after the update check: the main menu, its server connection and a rewarded ad.
 local menu = require "game.menu"
 local connection = require "game.connection"
 local protocol = require "game.protocol"
 local texts = require "game.texts"
 local account = require "game.account"
+local ads = require "game.ads"
 
 local M = {}
 local sent = 0
@@ -28,6 +29,9 @@ local actions = {
     end,
     Buy = function()
         account.buy(menu.account)
+    end,
+    Ad = function()
+        ads.watch(menu.status)
     end,
 }
 

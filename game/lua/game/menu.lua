@@ -3,7 +3,7 @@
 local M = {}
 
 local ROW_HEIGHT = 44
-local BUTTONS = "Buttons/Connect;Buttons/Send;Buttons/Compressed;Buttons/News;Buttons/Disconnect;Buttons/Buy"
+local BUTTONS = "Buttons/Connect;Buttons/Send;Buttons/Compressed;Buttons/News;Buttons/Disconnect;Buttons/Buy;Buttons/Ad"
 
 local ui = {}
 local rows = 0
