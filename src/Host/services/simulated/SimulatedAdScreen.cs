@@ -24,7 +24,7 @@ internal sealed class SimulatedAdScreen
         canvas.OverrideSorting = true;
         canvas.SortingOrder = SortingOrder;
         _root.AddComponent<Raycaster>();
-        _root.AddComponent<Image>().Color = new Color(0.08f, 0.08f, 0.12f, 0.96f);
+        _root.AddComponent<Image>().Color = new Color(0.08f, 0.08f, 0.12f);
         _root.AddComponent<Button>().OnClick.AddListener(clicked);
 
         var label = new SceneObject("Label", rect);
