@@ -131,6 +131,10 @@ public sealed class AnalyticsTests(DevServicesFixture services) : IClassFixture<
         Assert.Equal(["token-one-0123456789", "token-two-0123456789abc"], early);
         rig.Simulated.Analytics.SendToken("token-one-0123456789");
         Assert.Equal(3, early.Count);
+        Assert.True(rig.Simulated.Control.AnswerOldest("analytics", "send"));
+        Assert.Equal(4, early.Count);
+        Assert.Equal(152, early[3].Length);
+        rig.Simulated.Analytics.SendToken("token-one-0123456789");
 
         var late = new List<string>();
         manager.initToken(late.Add);

@@ -147,17 +147,18 @@ public sealed class DeviceUtilityTests
         using var rig = new ServiceRig(With(("platform.review.request", SimulatedReview.Ask), ("platform.review.launch", SimulatedReview.Ask)));
         rig.AddManager().openEvaluation();
         rig.Player.StepFrames(30);
-        var pending = Assert.Single(rig.Simulated.Control.Pending);
+        // The other simulated services keep standing requests of their own (a push token, a revocation).
+        var pending = Assert.Single(rig.Simulated.Control.Pending, r => r.Service == "review");
         Assert.Equal(("review", "request a review flow"), (pending.Service, pending.Description));
         Assert.Equal(["info", "error"], pending.Answers);
 
         pending.Answer("info");
         rig.Player.StepFrames(2);
-        var launch = Assert.Single(rig.Simulated.Control.Pending);
+        var launch = Assert.Single(rig.Simulated.Control.Pending, r => r.Service == "review");
         Assert.Equal("launch the review flow (review-1)", launch.Description);
         Assert.True(rig.Simulated.Control.AnswerOldest("review", "succeeded"));
         rig.Player.StepFrames(2);
-        Assert.Empty(rig.Simulated.Control.Pending);
+        Assert.DoesNotContain(rig.Simulated.Control.Pending, r => r.Service == "review");
         Assert.Equal(1, rig.Count("open review over !TrueTrue######"));
     }
 

@@ -169,6 +169,11 @@ public sealed class SignInTests(DevServicesFixture services) : IClassFixture<Dev
         rig.Simulated.Apple.Revoke("credential revoked");
         Assert.Contains("Received revoked callback credential revoked", rig.Rig.Log.Texts);
         Assert.False(rig.Rig.Player.Player.Store.HasKey(SdkManager.AppleUserIdKey));
+
+        rig.Rig.Player.Player.Store.SetString(SdkManager.AppleUserIdKey, "001234.again");
+        Assert.True(rig.Simulated.Control.AnswerOldest("apple", "revoke"));
+        Assert.False(rig.Rig.Player.Player.Store.HasKey(SdkManager.AppleUserIdKey));
+        Assert.Single(rig.Simulated.Control.Pending, r => r.Service == "apple");
     }
 
     [Fact]

@@ -11,7 +11,8 @@ namespace Rook.Host.Services.Simulated;
 /// <item>"tokens": push tokens sent one a frame after the first subscription, separated by commas (default one token);</item>
 /// <item>"setUserIdFails", "logEventFails": "true" makes those calls throw.</item>
 /// </list>
-/// Every user id set and event logged is recorded; <see cref="SendToken"/> delivers a further token.
+/// Every user id set and event logged is recorded; <see cref="SendToken"/> delivers a further token, and
+/// once someone subscribes, a standing request on the control surface lets a person send one.
 /// </summary>
 public sealed class SimulatedAnalytics : SimulatedService, IAnalyticsService
 {
@@ -27,6 +28,7 @@ public sealed class SimulatedAnalytics : SimulatedService, IAnalyticsService
     private readonly List<Action<string>> _tokenHandlers = [];
     private readonly List<string> _userIds = [];
     private readonly List<string> _events = [];
+    private int _sentByHand;
 
     public SimulatedAnalytics(PlatformControl control, Settings settings, SimulatedDelivery delivery) : base(control, settings, ServiceName)
     {
@@ -62,6 +64,7 @@ public sealed class SimulatedAnalytics : SimulatedService, IAnalyticsService
         _tokenHandlers.Add(received);
         Control.Changed();
         if (_tokenHandlers.Count > 1) return;
+        OfferToken();
         foreach (var token in _tokens.Value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             _delivery.NextFrame(() => SendToken(token));
@@ -73,6 +76,13 @@ public sealed class SimulatedAnalytics : SimulatedService, IAnalyticsService
     {
         foreach (var handler in _tokenHandlers.ToArray()) handler(token);
     }
+
+    private void OfferToken() =>
+        Control.Ask(Name, "send a new push token", ["send"], _ =>
+        {
+            SendToken($"sim-push-token-{++_sentByHand:D4}-" + new string('8', 132));
+            OfferToken();
+        });
 
     public void SetUserId(string userId)
     {

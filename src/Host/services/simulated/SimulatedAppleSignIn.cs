@@ -7,7 +7,8 @@ namespace Rook.Host.Services.Simulated;
 /// "appleId" (a credential with the full name, and the e-mail when "email" is not empty), "appleIdNoName",
 /// "password" (a credential of another kind), "error" or "ask"; "userId", "givenName", "familyName",
 /// "email"; "errorCode" (an <see cref="AppleAuthorizationErrorCode"/> name) and "errorText".
-/// <see cref="Revoke"/> reports the credential revoked.
+/// <see cref="Revoke"/> reports the credential revoked; once a client listens for that, a standing request
+/// on the control surface lets a person do the same.
 /// </summary>
 public sealed class SimulatedAppleSignIn : SimulatedService, IAppleSignIn
 {
@@ -55,6 +56,13 @@ public sealed class SimulatedAppleSignIn : SimulatedService, IAppleSignIn
         foreach (var revoked in _revoked.ToArray()) revoked(text);
     }
 
+    private void OfferRevocation() =>
+        Control.Ask(Name, "revoke the player's Apple ID credential", ["revoke"], _ =>
+        {
+            Revoke("The credential was revoked on the Platform page");
+            OfferRevocation();
+        });
+
     private void Login(AppleLoginOptions options, Action<IAppleCredential> success, Action<AppleAuthorizationError> error)
     {
         Logins.Add(options);
@@ -85,7 +93,11 @@ public sealed class SimulatedAppleSignIn : SimulatedService, IAppleSignIn
 
     private sealed class Manager(SimulatedAppleSignIn service) : IAppleAuthManager
     {
-        public void SetCredentialsRevokedCallback(Action<string> revoked) => service._revoked.Add(revoked);
+        public void SetCredentialsRevokedCallback(Action<string> revoked)
+        {
+            service._revoked.Add(revoked);
+            if (service._revoked.Count == 1) service.OfferRevocation();
+        }
 
         public void LoginWithAppleId(AppleLoginOptions options, Action<IAppleCredential> success, Action<AppleAuthorizationError> error) =>
             service.Login(options, success, error);
