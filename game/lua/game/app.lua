@@ -1,4 +1,4 @@
--- The game after the update check: the main menu, its server connection and a rewarded ad.
+-- The game after the update check: the main menu, its server connection, a purchase and a rewarded ad.
 local menu = require "game.menu"
 local connection = require "game.connection"
 local protocol = require "game.protocol"
