@@ -30,7 +30,7 @@ public sealed class PlatformControlTests
         Assert.True(control.Version > version);
         Assert.Throws<ArgumentException>(() => control.Option("android", "failure").Set("sometimes"));
         Assert.Throws<KeyNotFoundException>(() => control.Option("android", "colour"));
-        Assert.Throws<KeyNotFoundException>(() => control.Service("ads"));
+        Assert.Throws<KeyNotFoundException>(() => control.Service("leaderboard"));
     }
 
     [Fact]

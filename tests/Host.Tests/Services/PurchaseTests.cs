@@ -419,12 +419,11 @@ public sealed class PurchaseTests : IClassFixture<DevServicesFixture>, IDisposab
         Option("purchase").Set("ask");
         Open();
         Manager.payPurchase("7", _results.Add);
-        var request = Assert.Single(_rig.Simulated.Control.Pending);
-        Assert.Equal("store", request.Service);
+        var request = Assert.Single(_rig.Simulated.Control.Pending, r => r.Service == "store");
         Assert.Contains("buy product 7", request.Description, StringComparison.Ordinal);
         request.Answer("approve");
         StepUntil(() => _switched.Count == 1, "the grant");
-        Assert.Empty(_rig.Simulated.Control.Pending);
+        Assert.DoesNotContain(_rig.Simulated.Control.Pending, r => r.Service == "store");
     }
 
     [Fact]

@@ -18,6 +18,8 @@ public sealed class ScriptPurchaseTests : IClassFixture<DevServicesFixture>, IDi
         _pay = services.Services.Accounts.Pay;
         var settings = ServiceRig.AccountSettings(services.Services.Accounts);
         settings["platform.store.prices"] = "94=$4.99";
+        settings[ServiceSettingKeys.AttributionDevKey] = "TestAttribution0Key123";
+        settings[ServiceSettingKeys.AppleId] = "1000000001";
         _host = new ScriptHost(settings);
         HostContext.Attach(_host.Player.Player);
         new SceneObject(_host.Player.Player, "Sdk").AddComponent<SdkManager>();
