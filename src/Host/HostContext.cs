@@ -1,4 +1,5 @@
 using Rook.Engine;
+using Rook.Host.Battle;
 using Rook.Host.UI;
 
 namespace Rook.Host;
@@ -25,11 +26,12 @@ public static class HostContext
 
     public static Log Log => Player.Log;
 
-    /// <summary>Makes <paramref name="player"/> the host's player and lets its scene files use the host's components.</summary>
+    /// <summary>Makes <paramref name="player"/> the host's player and lets its scene files use the host's components and sprite animations.</summary>
     public static void Attach(Player player)
     {
         Player = player;
         player.ComponentKinds.RegisterAssembly(typeof(HostContext).Assembly);
+        SpriteAnimationFile.Register(player);
     }
 
     /// <summary>Forgets the player (see <see cref="HostStatics"/>).</summary>

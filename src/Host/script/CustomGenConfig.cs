@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rook.Engine;
 using Rook.Formats.Compression;
+using Rook.Host.Battle;
 using Rook.Host.Boot;
 using Rook.Host.Net;
 using Rook.Host.Services;
@@ -111,6 +112,15 @@ public static class CustomGenConfig
         // the platform services
         typeof(SdkManager),
         typeof(MaxAd),
+
+        // battlefield support
+        typeof(SpriteAnimation),
+        typeof(AnimationFrame),
+        typeof(SpriteAnimatorEventInfo),
+        typeof(SpriteAnimatorEvent),
+        typeof(AnimatorEvent),
+        typeof(BaseAnimator),
+        typeof(SpriteAnimator),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
@@ -142,6 +152,7 @@ public static class CustomGenConfig
         typeof(EventTriggerListener.VoidPointerDelegate),
         typeof(EventTriggerListener.VoidAxisDelegate),
         typeof(Button4Tips.VoidDelegate),
+        typeof(Action<BaseAnimator>),
     ];
 
     /// <summary>
