@@ -121,6 +121,7 @@ public static class CustomGenConfig
         typeof(AnimatorEvent),
         typeof(BaseAnimator),
         typeof(SpriteAnimator),
+        typeof(ZombieNav),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
