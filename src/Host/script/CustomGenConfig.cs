@@ -34,6 +34,7 @@ public static class CustomGenConfig
         typeof(Quaternion),
         typeof(Color),
         typeof(List<int>),
+        typeof(float[]),
         typeof(SceneObject),
         typeof(Component),
         typeof(Transform),
@@ -122,6 +123,20 @@ public static class CustomGenConfig
         typeof(BaseAnimator),
         typeof(SpriteAnimator),
         typeof(ZombieNav),
+        typeof(UnitAnimExtention),
+        typeof(SceneObjectExtention),
+        typeof(PositionExtention),
+        typeof(RectPositionExtention),
+        typeof(PhysicsExtend),
+        typeof(SkeletonGraphicUtil),
+        typeof(AnimationEventRelay),
+        typeof(HeroAnimtionEvent),
+        typeof(RouglikeAnimtionEvent),
+        typeof(Animator),
+        typeof(SkeletonGraphic),
+        typeof(Ray),
+        typeof(RaycastHit),
+        typeof(Collider),
     ];
 
     /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
