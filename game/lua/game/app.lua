@@ -36,6 +36,11 @@ local actions = {
 }
 
 function M.start()
+    -- The battlefield scene plays the battle support on its own, without the menu.
+    if CS.SceneManager.Current.ActiveScene == "battlefield" then
+        require("game.battlefield").start()
+        return
+    end
     menu.build(texts, function(button)
         local action = actions[button]
         if action then action() end

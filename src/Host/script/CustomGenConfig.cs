@@ -35,6 +35,7 @@ public static class CustomGenConfig
         typeof(Color),
         typeof(List<int>),
         typeof(float[]),
+        typeof(int[]),
         typeof(SceneObject),
         typeof(Component),
         typeof(Transform),

@@ -1,0 +1,135 @@
+#!/usr/bin/env python3
+"""Makes the battlefield's pictures and animation files: a zombie's five walk directions (three frames
+each), its follower's matching frames (a bobbing flag), a house, a tree, the hero and the ground, with
+settings files that draw one picture pixel per map unit. Run from the repository root."""
+import json
+import math
+import os
+
+import make_showcase_art as art
+
+ROOT = os.path.abspath(os.path.join("game"))
+DIRECTIONS = ["Left", "Up", "Down", "UpLeft", "DownLeft"]
+ZOMBIE = (0.45, 0.72, 0.35)
+RAGS = (0.42, 0.3, 0.55)
+
+
+def out(path):
+    full = os.path.join(ROOT, path)
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    return full
+
+
+def picture(path, width, height, pixel, pivot=(0.5, 0.5)):
+    art.write_png(out(path), width, height, pixel)
+    with open(out(path + ".json"), "w") as f:
+        json.dump({"pixelsPerUnit": 1, "pivot": list(pivot)}, f)
+        f.write("\n")
+
+
+def shade(colour, k):
+    return tuple(min(1.0, c * k) for c in colour)
+
+
+def zombie(direction, frame):
+    """A 48x64 figure, feet at the bottom; its eyes and arms show the way it walks."""
+    step = (frame - 1) * 5
+    facing = {"Left": -1, "UpLeft": -1, "DownLeft": -1, "Up": 0, "Down": 0}[direction]
+    back = direction in ("Up", "UpLeft")
+
+    def pixel(x, y):
+        head = math.hypot(x - 24 - 3 * facing, y - 14) - 10
+        body = art.rounded_box(x - 12, y - 24, 24, 24, 6)
+        leg_a = art.rounded_box(x - 13 - step * 0.5, y - 46, 8, 18, 3)
+        leg_b = art.rounded_box(x - 27 + step * 0.5, y - 46, 8, 18, 3)
+        arm = art.rounded_box(x - (24 + 14 * facing if facing else 8) + 6, y - 26 - step * 0.3, 14 if facing else 6, 6, 3)
+        d = min(head, body, leg_a, leg_b, arm)
+        if d > 0.5:
+            return (0, 0, 0, 0)
+        if head <= 0.5:
+            eyes = [] if back else [(24 + 3 * facing + e, 12) for e in ((-7, -1) if facing else (-4, 4))]
+            colour = (0.9, 0.1, 0.1) if any(math.hypot(x - ex, y - ey) < 2.2 for ex, ey in eyes) else ZOMBIE
+        elif body <= 0.5:
+            colour = RAGS
+        else:
+            colour = shade(ZOMBIE, 0.8)
+        return (*shade(colour, 0.7 if d > -1.5 else 1.0), art.coverage(d))
+
+    return pixel
+
+
+def flag(frame):
+    wave = (frame - 1) * 2
+
+    def pixel(x, y):
+        pole = art.rounded_box(x - 3, y - 2, 3, 26, 1)
+        cloth = art.rounded_box(x - 6, y - 3 - wave * (x - 6) / 16, 16, 10, 2)
+        d = min(pole, cloth)
+        colour = (0.35, 0.25, 0.15) if pole <= 0.5 else (0.95, 0.75, 0.15)
+        return (*colour, art.coverage(d)) if d <= 0.5 else (0, 0, 0, 0)
+
+    return pixel
+
+
+def house(x, y):
+    roof = max(abs(x - 100) * 0.6 - y, y - 62)
+    walls = art.rounded_box(x - 20, y - 58, 160, 92, 4)
+    door = art.rounded_box(x - 86, y - 100, 28, 50, 3)
+    if roof <= 0.5:
+        return (0.7, 0.2, 0.15, art.coverage(roof))
+    if door <= 0.5:
+        return (0.35, 0.22, 0.12, 1)
+    if walls <= 0.5:
+        window = min(art.rounded_box(x - 36, y - 76, 26, 22, 2), art.rounded_box(x - 138 + 26, y - 76, 26, 22, 2))
+        return (0.55, 0.75, 0.95, 1) if window <= 0 else (0.9, 0.84, 0.68, art.coverage(walls))
+    return (0, 0, 0, 0)
+
+
+def tree(x, y):
+    crown = min(math.hypot(x - 50, y - 45) - 40, math.hypot(x - 30, y - 70) - 26, math.hypot(x - 70, y - 70) - 26)
+    trunk = art.rounded_box(x - 42, y - 80, 16, 56, 3)
+    if crown <= 0.5:
+        return (*shade((0.2, 0.55, 0.25), 0.8 if crown > -3 else 1), art.coverage(crown))
+    if trunk <= 0.5:
+        return (0.4, 0.27, 0.15, art.coverage(trunk))
+    return (0, 0, 0, 0)
+
+
+def hero(x, y):
+    head = math.hypot(x - 32, y - 18) - 14
+    body = art.rounded_box(x - 14, y - 32, 36, 42, 8)
+    sword = art.rounded_box(x - 52, y - 20, 6, 56, 2)
+    d = min(head, body, sword)
+    if d > 0.5:
+        return (0, 0, 0, 0)
+    colour = (0.98, 0.82, 0.66) if head <= 0.5 else (0.8, 0.8, 0.85) if sword <= 0.5 else (0.22, 0.45, 0.85)
+    return (*colour, art.coverage(d))
+
+
+def ground(x, y):
+    k = 0.9 + 0.1 * math.sin(x * 0.7) * math.cos(y * 0.5)
+    return (0.36 * k, 0.5 * k, 0.28 * k, 1)
+
+
+def animation(folder, prefix, direction, frames):
+    paths = [f"art/battle/{folder}/{prefix}{direction}_{i}.png" for i in range(frames)]
+    with open(out(f"anim/battle/{folder}/{direction}.anim.json"), "w") as f:
+        json.dump({"name": "Animation_" + direction, "fps": 6, "frames": paths, "framesDuration": [1] * frames}, f, indent=1)
+        f.write("\n")
+
+
+def main():
+    for direction in DIRECTIONS:
+        for frame in range(3):
+            picture(f"art/battle/zombie/{direction}_{frame}.png", 48, 64, zombie(direction, frame), (0.5, 0.05))
+            picture(f"art/battle/follow/f{direction}_{frame}.png", 24, 32, flag(frame), (0.5, -1.4))
+        animation("zombie", "", direction, 3)
+        animation("follow", "f", direction, 3)
+    picture("art/battle/house.png", 200, 150, house)
+    picture("art/battle/tree.png", 100, 140, tree)
+    picture("art/battle/hero.png", 64, 96, hero, (0.5, 0.05))
+    picture("art/battle/ground.png", 32, 32, ground)
+
+
+if __name__ == "__main__":
+    main()
