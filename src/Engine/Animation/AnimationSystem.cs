@@ -1,7 +1,7 @@
 namespace Rook.Engine;
 
-/// <summary>Something that animates every frame in the animation phase, after the tweens.</summary>
-internal interface IAnimated
+/// <summary>Something that animates every frame in the animation phase, after the tweens, while added to the <see cref="AnimationSystem"/>.</summary>
+public interface IAnimated
 {
     void Animate(float deltaTime, float unscaledDeltaTime);
 }
@@ -25,14 +25,14 @@ public sealed class AnimationSystem : IFrameStep
     /// <summary>Components stepped each frame.</summary>
     public int LiveCount => _slots.Count;
 
-    internal void Add(IAnimated animated)
+    public void Add(IAnimated animated)
     {
         if (_slots.ContainsKey(animated)) return;
         _slots[animated] = _live.Count;
         _live.Add(animated);
     }
 
-    internal void Remove(IAnimated animated)
+    public void Remove(IAnimated animated)
     {
         if (!_slots.Remove(animated, out var slot)) return;
         _live[slot] = null;

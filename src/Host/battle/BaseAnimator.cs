@@ -14,7 +14,7 @@ namespace Rook.Host.Battle;
 /// The component's enabled flag is its per-frame call: stopping disables it, playing enables it.
 /// </para>
 /// </summary>
-public class BaseAnimator : Component
+public class BaseAnimator : Component, IAnimated
 {
     public List<SpriteAnimation>? listSpriAnimation;
     public AnimatorEvent? onFinish;
@@ -43,8 +43,6 @@ public class BaseAnimator : Component
     protected SpriteAnimation? m_currSpriAnimation;
     protected Dictionary<SpriteAnimatorEventInfo, SpriteAnimatorEvent>? m_dicCustomEvent;
     private int _fps;
-
-    internal int SystemSlot { get; set; } = -1;
 
     /// <summary>Ticks per second; 1 or more overrides the rate of whatever animation plays, 0 uses the animation's.</summary>
     public int fps
@@ -75,9 +73,10 @@ public class BaseAnimator : Component
 
     protected sealed override void OnCreate() => Setup();
 
-    protected override void OnEnable() => SpriteAnimatorSystem.Of(Player).Add(this);
+    // The per-frame call: stepped with the engine's animations, in the animation phase after the tweens.
+    protected override void OnEnable() => Player.Animations.Add(this);
 
-    protected override void OnDisable() => SpriteAnimatorSystem.Of(Player).Remove(this);
+    protected override void OnDisable() => Player.Animations.Remove(this);
 
     /// <summary>The creation step: runs when the component is created and again from <see cref="initialize"/>.</summary>
     protected virtual void Setup()
@@ -250,7 +249,7 @@ public class BaseAnimator : Component
         Find(strAnimation) is { } found ? getCustomEvent(strAnimation, found.FramesCount - 1) : null;
 
     /// <summary>One frame of the animator: ticks, pass ends and the pause between loops.</summary>
-    internal void Step(float deltaTime, float unscaledDeltaTime)
+    void IAnimated.Animate(float deltaTime, float unscaledDeltaTime)
     {
         var current = m_currSpriAnimation;
         var rate = _fps >= 1 ? _fps : current?.FPS ?? 0;
@@ -316,6 +315,8 @@ public class BaseAnimator : Component
             raised.Invoke(this);
         return false;
     }
+
+    public override string ToString() => $"frame animator on '{SceneObject?.Path}'";
 
     private bool InRange(int index) => index >= 0 && index < m_framesInAnimation;
 
