@@ -55,14 +55,11 @@ public sealed class ZombieNav : Component
 
     private string Where => $"ZombieNav on '{SceneObject.Path}'";
 
+    // The lists and the unplaced position start with the component, so what the scripts set before the
+    // object first becomes active is kept.
     protected override void OnCreate()
     {
         ReadDepthFromName();
-        m_vecCurrPos = new Vector2(-1, -1);
-        _placed = false;
-        m_listWaypoint = [];
-        m_dicSpriAnimation = [];
-        m_dicSpriFollowAnimation = [];
         m_spriAnimator = SpriteAnimator.AddTo(SceneObject);
     }
 

@@ -253,4 +253,21 @@ public sealed class ZombieNavTests : IDisposable
 
         Assert.Equal((2, false), (nav.m_listWaypoint.Count, nav.m_bNotMoved));
     }
+
+    [Fact]
+    public void A_walker_configured_while_its_object_is_inactive_keeps_its_waypoints_and_walks_once_active()
+    {
+        _field.Lua("""
+            zombie = CS.SceneObject("Late_3")
+            zombie:SetActive(false)
+            nav = zombie:AddComponent("ZombieNav")
+            nav:setWaypoints({ {-100, 0, 0, 0}, {-200, 0, 0, 0} })
+            anims(nav)
+            zombie:SetActive(true)
+            nav:show()
+            """);
+        var nav = _field.SceneObjectOf("Late_3").GetComponent<ZombieNav>()!;
+
+        Assert.Equal((new Vector3(-100, 0, 3), "Animation_Left"), (At(nav), Leg(nav).Animation));
+    }
 }
