@@ -65,4 +65,24 @@ public sealed class SpriteAnimationFileTests
         Assert.Equal(("Animation_Up", 30, 2), (animation.Name, animation.FPS, animation.FramesCount));
         Assert.Equal(2, animation.getFrame(0).Texture.Width);
     }
+
+    [Fact]
+    public void A_scene_file_names_an_animators_animations_as_assets_and_the_animator_starts_at_creation()
+    {
+        using var field = new Battlefield(p =>
+        {
+            Pictures(p, "art/torch_");
+            p.Write("anim/torch.anim.json", """{ "name": "burn", "fps": 10, "frames": ["art/torch_0.png", "art/torch_1.png"], "framesDuration": [1, 1] }""");
+        });
+
+        var torch = field.Player.Scenes.Build("""
+            { "objects": [ { "name": "Torch", "components": [
+                { "kind": "SpriteRenderer" },
+                { "kind": "SpriteAnimator", "listSpriAnimation": ["anim/torch.anim.json"], "startAnimation": "burn", "playOnAwake": true } ] } ] }
+            """, "torch scene").Single().GetComponent<SpriteAnimator>()!;
+
+        Assert.Equal(("burn", true, "torch_0"), (torch.currentAnimation!.Name, torch.bPlaying, torch.spriteRenderer!.Sprite!.Name));
+        field.Frames(1, 0.11f);
+        Assert.Equal("torch_1", torch.spriteRenderer.Sprite!.Name);
+    }
 }
