@@ -270,4 +270,28 @@ public sealed class ZombieNavTests : IDisposable
 
         Assert.Equal((new Vector3(-100, 0, 3), "Animation_Left"), (At(nav), Leg(nav).Animation));
     }
+
+    [Theory]
+    [InlineData(4.5f, 4)]
+    [InlineData(5.5f, 6)]
+    [InlineData(-0.5f, 0)]
+    [InlineData(7.4f, 7)]
+    public void Waypoint_numbers_are_rounded_to_the_nearest_integer_halves_to_even(float depth, int order)
+    {
+        var map = new SceneObject(_field.Player, "Map");
+        map.AddComponent<RectTransform>();
+        map.AddComponent<Canvas>();
+        new SceneObject("Cover1", map.Transform).AddComponent<RectTransform>();
+        var gate = new SceneObject(_field.Player, "Gate1");
+        _field.Zombie($$"""
+            nav:setWaypoints({ {-100, 0, {{depth.ToString(System.Globalization.CultureInfo.InvariantCulture)}}, 1.4}, {-200, 0, 0, 0} })
+            nav:setDicTransTile({ [1] = { CS.SceneObject.Find("Map").Transform:Find("Cover1").SceneObject, CS.SceneObject.Find("Gate1") } })
+            anims(nav)
+            """);
+        gate.SetActive(false);
+
+        _field.Lua("nav:show()");
+
+        Assert.Equal(order, map.Transform.Find("Cover1")!.SceneObject.GetComponent<Canvas>()!.SortingOrder);
+    }
 }
