@@ -28,7 +28,7 @@ public class ScriptCallBenchmark
     public void Setup()
     {
         _env = new ScriptEnvironment();
-        var state = _env.Lua.State;
+        var state = _env.State;
         state.PushCFunction(Nothing);
         state.SetGlobal("raw_nothing");
         _env.DoString("""
@@ -57,7 +57,7 @@ public class ScriptCallBenchmark
     [Benchmark(Baseline = true), BenchmarkCategory("C# to Lua")]
     public void SchedulerRawKeraLua()
     {
-        var state = _env.Lua.State;
+        var state = _env.State;
         state.RawGetInteger(LuaRegistry.Index, _schedulerRef);
         state.PushNumber(0.016);
         if (state.PCall(1, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1, false));
@@ -71,7 +71,7 @@ public class ScriptCallBenchmark
 
     private void Call(int reference)
     {
-        var state = _env.Lua.State;
+        var state = _env.State;
         state.RawGetInteger(LuaRegistry.Index, reference);
         if (state.PCall(0, 0, 0) != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1, false));
     }
