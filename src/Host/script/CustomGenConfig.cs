@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rook.Engine;
 using Rook.Formats.Compression;
+using Rook.Formats.Payloads;
 using Rook.Host.Boot;
 using Rook.Host.Net;
 using Rook.Host.Services;
@@ -80,6 +81,7 @@ public static class CustomGenConfig
         typeof(VersionCheck),
         typeof(FileUtil),
         typeof(GZipUtil),
+        typeof(XXTEA),
         typeof(DownloadResume),
         typeof(UpdateFiles),
         typeof(VersionUI),

@@ -99,6 +99,7 @@ internal sealed class TypeBindings(ScriptVisibility visibility)
                 else readOnly.Add(member);
             }
         }
+        readOnly.UnionWith(own.Constants.Keys);
         var constructors = companion == null ? own.Constructors
             : companion.StaticMethods.GetValueOrDefault("New") ?? [];
         Thunk construct = constructors.Count > 0
