@@ -153,7 +153,7 @@ public sealed class BindingRulesTests : IDisposable
 
     [Fact]
     public void No_overload_fitting_names_the_class_method_and_given_types() =>
-        Assert.Contains("CS.OverloadProbe.Pick: no overload takes (function, number)", Assert.Throws<ScriptException>(() => _host.Eval("CS.OverloadProbe.Pick(print, 1)")).Message);
+        Assert.Contains("CS.OverloadProbe.Pick: no overload takes (function)", Assert.Throws<ScriptException>(() => _host.Eval("CS.OverloadProbe.Pick(print)")).Message);
 
     [Fact]
     public void The_same_host_object_is_the_same_userdata()

@@ -227,12 +227,13 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
         PushTraceback(L);
         lua_rawgeti(L, RegistryIndex, _objectMetaRef);
         PushThunkTable(L, shape.Methods, shape.Name);
+        PushIntegers(L, shape.Arities);
         PushThunkTable(L, shape.Getters, shape.Name);
         PushThunkTable(L, shape.Setters, shape.Name);
         PushThunk(L, shape.MissingGet, shape.Name);
         PushThunk(L, shape.MissingSet, shape.Name);
         PushThunkTable(L, shape.Operators, shape.Name);
-        ScriptFunction.Call(L, top, 6, 1);
+        ScriptFunction.Call(L, top, 7, 1);
         var reference = luaL_ref(L, RegistryIndex);
         lua_settop(L, top);
         _objectMetas[type] = reference;
@@ -258,12 +259,13 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
             SetField(L, -2, key);
         }
         PushThunkTable(L, shape.Methods, label);
+        PushIntegers(L, shape.Arities);
         PushThunkTable(L, shape.Getters, label);
         PushThunkTable(L, shape.Setters, label);
         PushThunk(L, shape.Construct, label);
         PushThunk(L, shape.MissingGet, label);
         PushThunk(L, shape.MissingSet, label);
-        ScriptFunction.Call(L, top + 1, 8, 1);
+        ScriptFunction.Call(L, top + 1, 9, 1);
         lua_setmetatable(L, top + 1);
         lua_settop(L, top + 1);
     }
@@ -274,6 +276,16 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
         foreach (var (name, thunk) in thunks)
         {
             PushThunk(L, thunk, name.StartsWith("__", StringComparison.Ordinal) ? owner : owner + "." + name);
+            SetField(L, -2, name);
+        }
+    }
+
+    private static void PushIntegers(IntPtr L, Dictionary<string, int> values)
+    {
+        lua_createtable(L, 0, values.Count);
+        foreach (var (name, value) in values)
+        {
+            lua_pushinteger(L, value);
             SetField(L, -2, name);
         }
     }

@@ -7,6 +7,7 @@ namespace Rook.Host.Script;
 internal sealed record ObjectShape(
     string Name,
     Dictionary<string, Thunk> Methods,
+    Dictionary<string, int> Arities,
     Dictionary<string, Thunk> Getters,
     Dictionary<string, Thunk> Setters,
     Dictionary<string, Thunk> Operators,
@@ -18,6 +19,7 @@ internal sealed record ClassShape(
     string Name,
     Dictionary<string, object> Constants,
     Dictionary<string, Thunk> Methods,
+    Dictionary<string, int> Arities,
     Dictionary<string, Thunk> Getters,
     Dictionary<string, Thunk> Setters,
     Thunk Construct,
@@ -68,6 +70,7 @@ internal sealed class TypeBindings(ScriptVisibility visibility)
         return new ObjectShape(
             name,
             methods.ToDictionary(p => p.Key, p => OverloadChoice.Group(p.Value, 2), StringComparer.Ordinal),
+            methods.ToDictionary(p => p.Key, p => Arity(p.Value, 1), StringComparer.Ordinal),
             getters,
             setters,
             operators.ToDictionary(p => p.Key, p => OverloadChoice.Group(p.Value, 1), StringComparer.Ordinal),
@@ -109,6 +112,7 @@ internal sealed class TypeBindings(ScriptVisibility visibility)
             name,
             own.Constants,
             methods.ToDictionary(p => p.Key, p => OverloadChoice.Group(p.Value, 1), StringComparer.Ordinal),
+            methods.ToDictionary(p => p.Key, p => Arity(p.Value, 0), StringComparer.Ordinal),
             getters,
             setters,
             construct,
@@ -122,6 +126,16 @@ internal sealed class TypeBindings(ScriptVisibility visibility)
             if (visibility.IsVisible(t)) yield return t;
         foreach (var i in runtime.GetInterfaces())
             if (visibility.IsVisible(i)) yield return i;
+    }
+
+    /// <summary>
+    /// The fixed number of Lua arguments a method group takes (its parameters, plus the object), or
+    /// -1 when overloads, optional parameters or a params array make it vary.
+    /// </summary>
+    private static int Arity(List<Overload> overloads, int self)
+    {
+        var count = overloads[0].Parameters.Length;
+        return overloads.All(o => o.Parameters.Length == count && o.Required == count && !o.HasParams) ? count + self : -1;
     }
 
     /// <summary>Adds the overloads of a less derived class that the more derived ones do not already declare.</summary>

@@ -19,49 +19,108 @@ local function wrap(native)
   return function(...) return check(native(...)) end
 end
 
+-- Wrappers of a fixed number of arguments, for methods whose every overload takes exactly that
+-- many, avoid the cost of varargs on the most common calls.
+local function fixed(native, arity)
+  if arity == 0 then
+    return function()
+      local r, m = native()
+      if rawequal(r, FAIL) then error(m, 2) end
+      return r
+    end
+  elseif arity == 1 then
+    return function(a)
+      local r, m = native(a)
+      if rawequal(r, FAIL) then error(m, 2) end
+      return r
+    end
+  elseif arity == 2 then
+    return function(a, b)
+      local r, m = native(a, b)
+      if rawequal(r, FAIL) then error(m, 2) end
+      return r
+    end
+  elseif arity == 3 then
+    return function(a, b, c)
+      local r, m = native(a, b, c)
+      if rawequal(r, FAIL) then error(m, 2) end
+      return r
+    end
+  elseif arity == 4 then
+    return function(a, b, c, d)
+      local r, m = native(a, b, c, d)
+      if rawequal(r, FAIL) then error(m, 2) end
+      return r
+    end
+  end
+  return wrap(native)
+end
+local function wrap_all(natives_by_name, arities)
+  local wrapped = {}
+  for name, native in next, natives_by_name do wrapped[name] = fixed(native, arities[name]) end
+  return wrapped
+end
+
 local collect, host_tostring, host_eq = natives.gc, wrap(natives.tostring), wrap(natives.eq)
 
 -- The metatable of host objects of one runtime type. Methods are looked up in a table of wrapped
 -- natives; properties and fields call their getter or setter; anything else asks the fallback,
 -- which handles indexers and names what is wrong.
-local function object_meta(methods, getters, setters, missing_get, missing_set, operators)
-  for name, native in next, methods do methods[name] = wrap(native) end
+local function object_meta(methods, arities, getters, setters, missing_get, missing_set, operators)
+  methods = wrap_all(methods, arities)
   local meta = { __metatable = false, __gc = collect, __tostring = host_tostring, __eq = host_eq }
   meta.__index = function(obj, key)
     local method = methods[key]
     if method ~= nil then return method end
     local get = getters[key]
-    if get ~= nil then return check(get(obj)) end
+    if get ~= nil then
+      local r, m = get(obj)
+      if rawequal(r, FAIL) then error(m, 2) end
+      return r
+    end
     return check(missing_get(obj, key))
   end
   meta.__newindex = function(obj, key, value)
     local set = setters[key]
-    if set ~= nil then return check(set(obj, value)) end
+    if set ~= nil then
+      local r, m = set(obj, value)
+      if rawequal(r, FAIL) then error(m, 2) end
+      return
+    end
     return check(missing_set(obj, key, value))
   end
   for name, native in next, operators do meta[name] = wrap(native) end
   return meta
 end
 
--- The metatable of a class reference (an entry of CS): constants, static members, construction.
-local function class_meta(name, constants, methods, getters, setters, construct, missing_get, missing_set)
-  for key, native in next, methods do methods[key] = wrap(native) end
+-- The metatable of a class reference (an entry of CS): constants and static methods are found in
+-- one table without a call; static properties, fields and unknown names go through the fallback.
+local function class_meta(name, constants, methods, arities, getters, setters, construct, missing_get, missing_set)
+  local statics = wrap_all(methods, arities)
+  for key, value in next, constants do statics[key] = value end
+  setmetatable(statics, {
+    __index = function(_, key)
+      local get = getters[key]
+      if get ~= nil then
+        local r, m = get()
+        if rawequal(r, FAIL) then error(m, 2) end
+        return r
+      end
+      return check(missing_get(key))
+    end,
+  })
   local label = "CS." .. name
   return {
     __metatable = false,
     __tostring = function() return label end,
-    __index = function(_, key)
-      local constant = constants[key]
-      if constant ~= nil then return constant end
-      local method = methods[key]
-      if method ~= nil then return method end
-      local get = getters[key]
-      if get ~= nil then return check(get()) end
-      return check(missing_get(key))
-    end,
+    __index = statics,
     __newindex = function(_, key, value)
       local set = setters[key]
-      if set ~= nil then return check(set(value)) end
+      if set ~= nil then
+        local r, m = set(value)
+        if rawequal(r, FAIL) then error(m, 2) end
+        return
+      end
       return check(missing_set(key, value))
     end,
     __call = function(_, ...) return check(construct(...)) end,
