@@ -112,18 +112,20 @@ public sealed class BindingRulesTests : IDisposable
               results[3] = select(2, pcall(function() CS.VersionUI.noSuchMember = 1 end))
               results[4] = select(2, pcall(function() return CS.Vector3(1, 2, 3) + "x" end))
               results[5] = select(2, pcall(function() return CS.SceneObject.Find("Boot"):NoSuchMethod() end))
+              results[6] = require("rapidjson").encode({1}, setmetatable({}, {__index = function() error("options refuse") end}))
             end)
             """);
 
         _host.Player.StepFrame();
         _host.Player.StepFrame();
 
-        var results = Enumerable.Range(1, 5).Select(i => (string)_host.Eval($"return results[{i}]")!).ToList();
+        var results = Enumerable.Range(1, 6).Select(i => (string)_host.Eval($"return results[{i}]")!).ToList();
         Assert.Contains("CS.VersionUI has no static member 'noSuchMember'", results[0]);
         Assert.Contains("Exception", results[1]);
         Assert.Contains("CS.VersionUI has no static member 'noSuchMember'", results[2]);
         Assert.Contains("Vector3: the right operand is string, not Vector3", results[3]);
         Assert.Contains("has no member 'NoSuchMethod'", results[4]);
+        Assert.Equal("[1]", results[5]);
     }
 
     [Theory]
