@@ -52,7 +52,7 @@ internal sealed class ClassEmitter(INamedTypeSymbol type, Location where, Script
                 case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: false } method:
                     if (!lists.IsBlocked(type, method.Name, method.Parameters.Select(p => p.Type)) && CanCall(method)) EmitMethod(method);
                     break;
-                case IMethodSymbol { MethodKind: MethodKind.UserDefinedOperator } op when Metamethod(op.Name) is { } metamethod:
+                case IMethodSymbol { MethodKind: MethodKind.UserDefinedOperator } op when Rook.Host.Script.OperatorMetamethods.Of(op.Name) is { } metamethod:
                     if (CanCall(op)) EmitOperator(op, metamethod);
                     break;
                 case IMethodSymbol { MethodKind: MethodKind.Constructor, IsStatic: false } constructor:
@@ -191,16 +191,6 @@ internal sealed class ClassEmitter(INamedTypeSymbol type, Location where, Script
 
     private static bool IsObsolete(ISymbol member) =>
         member.GetAttributes().Any(a => a.AttributeClass?.ToDisplayString() == "System.ObsoleteAttribute");
-
-    private static string? Metamethod(string name) => name switch
-    {
-        "op_Addition" => "__add",
-        "op_Subtraction" => "__sub",
-        "op_Multiply" => "__mul",
-        "op_Division" => "__div",
-        "op_UnaryNegation" => "__unm",
-        _ => null,
-    };
 
     private static string Symbol(string name) => name switch
     {

@@ -148,6 +148,8 @@ public sealed class BindingRulesTests : IDisposable
     [InlineData("return (CS.Vector3(1, 2, 3) + CS.Vector3(1, 1, 1)).Z", 4.0)]
     [InlineData("return (CS.Vector3(1, 2, 3) * 2).Y", 4.0)]
     [InlineData("return CS.Vector3(1, 2, 3) == CS.Vector3(1, 2, 3)", true)]
+    [InlineData("local v = CS.Vector3(1, 2, 3) v.X = 5 return v.X + v.Y", 7.0)]
+    [InlineData("local t = CS.SceneObject('Moved').Transform t.LocalPosition = CS.Vector3(1, 2, 3) return t.LocalPosition.Y", 2.0)]
     [InlineData("local l = CS.List_Int32() l:Add(4) l:Add(5) return l[1] + l.Count", 7L)]
     [InlineData("return CS.TouchPhase.Ended", 3L)]
     public void Overloads_and_operators_are_chosen_by_the_argument_types(string code, object expected) =>

@@ -51,17 +51,6 @@ internal sealed class DeclaredMembers(Type type)
 
     public void SetIndexer(Thunk get, Thunk? set) => Indexer = new Accessor(get, set);
 
-    /// <summary>The Lua metamethod of a C# operator method, or null for operators scripts do not use.</summary>
-    public static string? Metamethod(string operatorMethod) => operatorMethod switch
-    {
-        "op_Addition" => "__add",
-        "op_Subtraction" => "__sub",
-        "op_Multiply" => "__mul",
-        "op_Division" => "__div",
-        "op_UnaryNegation" => "__unm",
-        _ => null,
-    };
-
     private static void Add(Dictionary<string, List<Overload>> groups, string name, Overload overload)
     {
         if (!groups.TryGetValue(name, out var list)) groups[name] = list = [];

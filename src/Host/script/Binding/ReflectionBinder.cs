@@ -24,7 +24,7 @@ internal static class ReflectionBinder
             if (visibility.IsBlocked(type, method.Name, [.. parameters.Select(p => p.ParameterType)])) continue;
             if (method.IsSpecialName)
             {
-                if (DeclaredMembers.Metamethod(method.Name) is { } metamethod)
+                if (OperatorMetamethods.Of(method.Name) is { } metamethod)
                     members.Operator(metamethod, Call(method, parameters, 1), [.. parameters.Select(p => p.ParameterType)]);
                 continue;
             }

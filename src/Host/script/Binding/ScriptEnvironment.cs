@@ -25,6 +25,8 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
     private readonly TypeBindings _bindings;
     private readonly ConcurrentQueue<int> _released = new();
     private readonly Dictionary<Type, int> _objectMetas = [];
+    private readonly List<ValueTypeInfo> _valueTypes = [];
+    private readonly Dictionary<Type, int> _valueTypeIds = [];
     private readonly List<NativeFunction> _builtinOpeners = [];
     private readonly NativeFunction _hostLoad;
     private readonly int _cacheRef, _objectMetaRef, _classMetaRef, _stepperRef, _handlerRef, _guardRef, _builtinsRef;
@@ -205,6 +207,20 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
         lua_rotate(L, -2, 1);
         Pop(L, 1);
     }
+
+    /// <summary>The id and metatable of a value type whose copies live in their userdata.</summary>
+    internal (int Id, int Meta) ValueTypeSlot(Type type)
+    {
+        if (!_valueTypeIds.TryGetValue(type, out var id))
+        {
+            id = _valueTypes.Count;
+            _valueTypes.Add(new ValueTypeInfo(type, ObjectMeta(MainState, type)));
+            _valueTypeIds[type] = id;
+        }
+        return (id, _valueTypes[id].Meta);
+    }
+
+    internal ValueTypeInfo ValueType(int id) => _valueTypes[id];
 
     public void Dispose()
     {

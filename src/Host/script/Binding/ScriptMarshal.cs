@@ -14,20 +14,42 @@ internal static unsafe class ScriptMarshal
 {
     public const int ObjectMagic = 0x6B6F6F52;
     public const int ClassMagic = 0x73616C43;
+    public const int ValueMagic = 0x756C6156;
 
-    /// <summary>The layout of every userdata the binding makes: a tag and a handle, never a managed pointer.</summary>
+    /// <summary>
+    /// The head of every userdata the binding makes, never a managed pointer: a tag, then the handle
+    /// of a host object, or for a value-type copy the id of its type, the value itself following.
+    /// </summary>
     public struct HostBox
     {
         public int Magic;
         public int Handle;
     }
 
-    /// <summary>The host object of a binding userdata at <paramref name="index"/>, or null for any other value.</summary>
+    /// <summary>The host value of a binding userdata at <paramref name="index"/> (value types as a boxed copy), or null for any other value.</summary>
     public static object? ObjectAt(IntPtr L, int index)
     {
-        if (lua_type(L, index) != TUserData || lua_rawlen(L, index) != (ulong)sizeof(HostBox)) return null;
+        if (lua_type(L, index) != TUserData) return null;
         var box = (HostBox*)lua_touserdata(L, index);
-        return box->Magic == ObjectMagic ? ScriptEnvironment.Require().Objects.Get(box->Handle) : null;
+        return box->Magic switch
+        {
+            ObjectMagic => ScriptEnvironment.Require().Objects.Get(box->Handle),
+            ValueMagic => ScriptEnvironment.Require().ValueType(box->Handle).Box(box + 1),
+            _ => null,
+        };
+    }
+
+    /// <summary>The runtime type of the host value at <paramref name="index"/>, without boxing a value-type copy.</summary>
+    public static Type? TypeAt(IntPtr L, int index)
+    {
+        if (lua_type(L, index) != TUserData) return null;
+        var box = (HostBox*)lua_touserdata(L, index);
+        return box->Magic switch
+        {
+            ObjectMagic => ScriptEnvironment.Require().Objects.Get(box->Handle)?.GetType(),
+            ValueMagic => ScriptEnvironment.Require().ValueType(box->Handle).Type,
+            _ => null,
+        };
     }
 
     /// <summary>The object a member is used on: the right class and not destroyed.</summary>
@@ -45,6 +67,11 @@ internal static unsafe class ScriptMarshal
     /// <summary>The boxed value-type copy a member is used on, by reference, so setters change it.</summary>
     public static ref T SelfValue<T>(IntPtr L, int index) where T : struct
     {
+        if (ValueKind<T>.Inline && lua_type(L, index) == TUserData)
+        {
+            var box = (HostBox*)lua_touserdata(L, index);
+            if (box->Magic == ValueMagic && ScriptEnvironment.Require().ValueType(box->Handle).Type == typeof(T)) return ref Unsafe.AsRef<T>(box + 1);
+        }
         if (ObjectAt(L, index) is T) return ref Unsafe.Unbox<T>(ObjectAt(L, index)!);
         throw new ScriptBindingException($"called on {Describe(L, index)}, not a {ScriptVisibility.DisplayName(typeof(T))} (use ':' for methods)");
     }
@@ -63,6 +90,12 @@ internal static unsafe class ScriptMarshal
         if (typeof(T) == typeof(short)) { var v = (short)Integer(L, index, what, short.MinValue, short.MaxValue, "Int16"); return Unsafe.As<short, T>(ref v); }
         if (typeof(T) == typeof(byte)) { var v = (byte)Integer(L, index, what, byte.MinValue, byte.MaxValue, "Byte"); return Unsafe.As<byte, T>(ref v); }
         if (typeof(T) == typeof(uint)) { var v = (uint)Integer(L, index, what, uint.MinValue, uint.MaxValue, "UInt32"); return Unsafe.As<uint, T>(ref v); }
+        if (typeof(T).IsEnum) return EnumFrom<T>(Integer(L, index, what, long.MinValue, long.MaxValue, typeof(T).Name));
+        if (ValueKind<T>.Inline && lua_type(L, index) == TUserData)
+        {
+            var box = (HostBox*)lua_touserdata(L, index);
+            if (box->Magic == ValueMagic && ScriptEnvironment.Require().ValueType(box->Handle).Type == typeof(T)) return Unsafe.ReadUnaligned<T>(box + 1);
+        }
         if (typeof(T).IsValueType && ObjectAt(L, index) is T value) return value;
         return (T)ToObject(L, index, typeof(T), what)!;
     }
@@ -208,8 +241,8 @@ internal static unsafe class ScriptMarshal
             case TFunction:
                 return typeof(Delegate).IsAssignableFrom(plain) && ScriptEnvironment.Require().Visibility.IsCallbackShape(plain) ? 3 : 0;
             case TUserData:
-                var host = ObjectAt(L, index);
-                return host == null ? 0 : host.GetType() == plain ? 3 : plain.IsInstanceOfType(host) ? 2 : 0;
+                var hostType = TypeAt(L, index);
+                return hostType == null ? 0 : hostType == plain ? 3 : plain.IsAssignableFrom(hostType) ? 2 : 0;
             default:
                 return 0;
         }
@@ -226,7 +259,53 @@ internal static unsafe class ScriptMarshal
         else if (typeof(T) == typeof(byte)) lua_pushinteger(L, Unsafe.As<T, byte>(ref value));
         else if (typeof(T) == typeof(uint)) lua_pushinteger(L, Unsafe.As<T, uint>(ref value));
         else if (typeof(T) == typeof(string)) PushText(L, (string?)(object?)value);
+        else if (typeof(T).IsEnum) lua_pushinteger(L, EnumValue(value));
+        else if (ValueKind<T>.Inline) PushValue(L, value);
         else PushObject(L, value);
+    }
+
+    /// <summary>A value-type copy as its own userdata: the bytes of the value after the head, no handle, no box.</summary>
+    private static void PushValue<T>(IntPtr L, T value)
+    {
+        var env = ScriptEnvironment.Require();
+        var (id, meta) = env.ValueTypeSlot(typeof(T));
+        var box = (HostBox*)lua_newuserdatauv(L, (nuint)(sizeof(HostBox) + Unsafe.SizeOf<T>()), 0);
+        box->Magic = ValueMagic;
+        box->Handle = id;
+        Unsafe.WriteUnaligned(box + 1, value);
+        lua_rawgeti(L, RegistryIndex, meta);
+        lua_setmetatable(L, -2);
+    }
+
+    private static long EnumValue<T>(T value) => Unsafe.SizeOf<T>() switch
+    {
+        1 => ValueKind<T>.Signed ? Unsafe.As<T, sbyte>(ref value) : Unsafe.As<T, byte>(ref value),
+        2 => ValueKind<T>.Signed ? Unsafe.As<T, short>(ref value) : Unsafe.As<T, ushort>(ref value),
+        4 => ValueKind<T>.Signed ? Unsafe.As<T, int>(ref value) : Unsafe.As<T, uint>(ref value),
+        _ => Unsafe.As<T, long>(ref value),
+    };
+
+    private static T EnumFrom<T>(long number)
+    {
+        var value = default(T)!;
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: Unsafe.As<T, byte>(ref value) = (byte)number; break;
+            case 2: Unsafe.As<T, ushort>(ref value) = (ushort)number; break;
+            case 4: Unsafe.As<T, uint>(ref value) = (uint)number; break;
+            default: Unsafe.As<T, long>(ref value) = number; break;
+        }
+        return value;
+    }
+
+    /// <summary>What the conversions need to know of a type, worked out once per type.</summary>
+    private static class ValueKind<T>
+    {
+        /// <summary>A struct without references that is no primitive, enum or nullable: copied into its userdata.</summary>
+        public static readonly bool Inline = typeof(T).IsValueType && !RuntimeHelpers.IsReferenceOrContainsReferences<T>()
+            && !typeof(T).IsPrimitive && !typeof(T).IsEnum && Nullable.GetUnderlyingType(typeof(T)) == null && typeof(T) != typeof(decimal);
+
+        public static readonly bool Signed = typeof(T).IsEnum && Type.GetTypeCode(typeof(T)) is TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64;
     }
 
     /// <summary>A value handed to a script function or stored in a script table: flag lists become Lua arrays.</summary>
@@ -272,11 +351,8 @@ internal static unsafe class ScriptMarshal
         }
     }
 
-    public static string Describe(IntPtr L, int index)
-    {
-        var host = ObjectAt(L, index);
-        return host != null ? ScriptVisibility.DisplayName(host.GetType()) : TypeName(lua_type(L, index));
-    }
+    public static string Describe(IntPtr L, int index) =>
+        TypeAt(L, index) is { } hostType ? ScriptVisibility.DisplayName(hostType) : TypeName(lua_type(L, index));
 
     public static ScriptBindingException Mismatch(IntPtr L, int index, string what, string expected) =>
         new($"{what} is {Describe(L, index)}, not {expected}");
