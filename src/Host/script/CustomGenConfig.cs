@@ -151,9 +151,10 @@ public static class CustomGenConfig
 
     /// <summary>
     /// Members never bound: the class's full name, the member's name (".ctor" for its constructors),
-    /// then (for one overload) the parameter types' full names. Overloads are chosen when a script
-    /// calls, so an entry blocks every overload of its member. <c>GetType</c> would hand scripts the
-    /// runtime's reflection.
+    /// then (for one overload) the parameter types' full names; without them an entry blocks every
+    /// overload of its member. A generic class or parameter type is written as C# writes it with full
+    /// names (<c>System.Collections.Generic.List&lt;System.Int32&gt;</c>). <c>GetType</c> would hand
+    /// scripts the runtime's reflection.
     /// </summary>
     public static readonly List<List<string>> BlackList =
     [
