@@ -18,6 +18,11 @@ public static class OverloadProbe
 
     public static int Twice(int value) => value * 2;
 
+    public static string Half(int value) => $"int {value / 2}";
+
+    /// <summary>Black-listed by its parameter types while the tests run.</summary>
+    public static string Half(double value) => $"double {value / 2}";
+
     public static string Joined(string separator, params int[] values) => string.Join(separator, values);
 
     public static string Greeting(string name = "you") => "hello " + name;
@@ -27,11 +32,13 @@ public static class OverloadProbe
 [Collection(HostStaticsCollection.Name)]
 public sealed class BindingRulesTests : IDisposable
 {
+    private static readonly List<string> HalfOfDouble = ["Rook.Host.Tests.Script.OverloadProbe", "Half", "System.Double"];
     private readonly ScriptHost _host = new();
 
     public BindingRulesTests()
     {
         CustomGenConfig.LuaCallCSharp.Add(typeof(OverloadProbe));
+        CustomGenConfig.BlackList.Add(HalfOfDouble);
         _host.Package("main", "");
         _host.Start();
         _host.Player.StepFrame();
@@ -40,6 +47,7 @@ public sealed class BindingRulesTests : IDisposable
     public void Dispose()
     {
         CustomGenConfig.LuaCallCSharp.Remove(typeof(OverloadProbe));
+        CustomGenConfig.BlackList.Remove(HalfOfDouble);
         _host.Dispose();
     }
 
@@ -158,6 +166,13 @@ public sealed class BindingRulesTests : IDisposable
     [Fact]
     public void No_overload_fitting_names_the_class_method_and_given_types() =>
         Assert.Contains("CS.OverloadProbe.Pick: no overload takes (function)", Assert.Throws<ScriptException>(() => _host.Eval("CS.OverloadProbe.Pick(print)")).Message);
+
+    [Fact]
+    public void A_black_list_entry_with_parameter_types_blocks_that_overload_only()
+    {
+        Assert.Equal("int 2", _host.Eval("return CS.OverloadProbe.Half(4)"));
+        Assert.Contains("argument 'value' is 2.5, not an integer", Assert.Throws<ScriptException>(() => _host.Eval("return CS.OverloadProbe.Half(2.5)")).Message);
+    }
 
     [Fact]
     public void The_same_host_object_is_the_same_userdata()

@@ -56,6 +56,14 @@ internal sealed class ScriptVisibility
         return plain + "<" + string.Join(", ", type.GetGenericArguments().Select(DisplayName)) + ">";
     }
 
+    /// <summary>How a black-list entry names a type: its full name, generic arguments as C# writes them.</summary>
+    public static string ListName(Type type)
+    {
+        if (!type.IsGenericType) return type.FullName ?? type.Name;
+        var definition = type.GetGenericTypeDefinition().FullName!;
+        return definition[..definition.IndexOf('`')] + "<" + string.Join(", ", type.GetGenericArguments().Select(ListName)) + ">";
+    }
+
     public bool IsCallbackShape(Type type) => _shapes.Contains(type);
 
     /// <summary>A class whose members scripts may use: listed, or a public class of the host itself.</summary>
@@ -91,9 +99,9 @@ internal sealed class ScriptVisibility
     {
         foreach (var entry in _blocked)
         {
-            if (entry[1] != member || entry[0] != declaring.FullName) continue;
+            if (entry[1] != member || entry[0] != ListName(declaring)) continue;
             if (entry.Count == 2 || parameters == null) return true;
-            if (entry.Skip(2).SequenceEqual(parameters.Select(p => p.FullName ?? p.Name))) return true;
+            if (entry.Skip(2).SequenceEqual(parameters.Select(ListName))) return true;
         }
         return false;
     }
