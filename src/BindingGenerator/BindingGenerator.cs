@@ -36,6 +36,16 @@ public sealed class BindingGenerator : IIncrementalGenerator
             classes.Append(new ClassEmitter(type, where, lists, diagnostics).Emit(name));
             dispatch.AppendLine($"        if (type == typeof({Names.Code(type)})) {{ members = new global::Rook.Host.Script.DeclaredMembers(type); {name}.Register(members); return; }}");
         }
+        var bridges = new StringBuilder();
+        var makers = new StringBuilder();
+        var shapeIndex = 0;
+        // The iterator shape is resumed as a coroutine by the runtime's own bridge.
+        foreach (var shape in lists.Shapes.OfType<INamedTypeSymbol>().Where(s => s.Name != "ScriptIterator" && BridgeEmitter.Bridgeable(s)))
+        {
+            var name = "Bridge" + shapeIndex++;
+            bridges.Append(BridgeEmitter.Emit(shape, name));
+            makers.AppendLine($"        if (shape == typeof({Names.Code(shape)})) {{ made = new {Names.Code(shape)}(new {name}(function).Invoke); return; }}");
+        }
         foreach (var diagnostic in diagnostics) context.ReportDiagnostic(diagnostic);
         var kept = string.Concat(lists.Kept.Select(t =>
             $"    [global::System.Diagnostics.CodeAnalysis.DynamicDependency(global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicConstructors | global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicProperties | global::System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields, typeof({Names.Code(t)}))]\n"));
@@ -49,10 +59,15 @@ public sealed class BindingGenerator : IIncrementalGenerator
             {{kept}}    static partial void Register(global::System.Type type, ref global::Rook.Host.Script.DeclaredMembers members)
                 {
             {{dispatch}}    }
+
+                static partial void MakeBridge(global::System.Type shape, global::Rook.Host.Script.ScriptFunction function, ref global::System.Delegate made)
+                {
+            {{makers}}    }
             }
             }
 
             {{classes}}
+            {{bridges}}
             """);
     }
 }

@@ -208,6 +208,18 @@ public sealed class BindingRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_listed_callback_shape_calls_through_its_generated_bridge()
+    {
+        _host.Eval("CS.LuaManager.setScheduler(function(dt) seen = dt end)");
+
+        LuaManager.scheduler!(0.5f);
+
+        Assert.Equal(0.5, _host.Eval("return seen"));
+        Assert.IsAssignableFrom<IScriptBridge>(LuaManager.scheduler.Target);
+        Assert.IsNotType<ActionBridge<float>>(LuaManager.scheduler.Target);
+    }
+
+    [Fact]
     public void Nil_after_a_function_at_one_call_site_is_no_callback()
     {
         _host.Eval("for i = 1, 2 do CS.LuaManager.setPauseFunc(i == 1 and function() end or nil) end");

@@ -11,8 +11,10 @@ internal interface IScriptBridge
 /// <summary>
 /// Turns script functions into the host's callback delegates. A function becomes the delegate of the
 /// parameter's shape, which must be one of the callback shapes of the lists; nil becomes no delegate.
-/// Calling the delegate calls the function with no allocation of its own (flag lists are copied into
-/// Lua arrays), and a script error comes back as <see cref="ScriptException"/> with the traceback.
+/// The listed shapes have generated bridges; the generic bridges below serve shapes added to the lists
+/// while the program runs. Calling the delegate calls the function with no allocation of its own
+/// (flag lists are copied into Lua arrays), and a script error comes back as
+/// <see cref="ScriptException"/> with the traceback.
 /// </summary>
 internal static class ScriptCallbacks
 {
@@ -25,8 +27,9 @@ internal static class ScriptCallbacks
         if (!env.Visibility.IsCallbackShape(shape))
             throw new ScriptBindingException($"{what} is a function, but {ScriptVisibility.DisplayName(shape)} is not a callback shape of the lists");
         var function = ScriptFunction.FromStack(L, index);
-        var bridge = shape == typeof(ScriptIterator) ? new IteratorBridge(function) : Activator.CreateInstance(BridgeType(shape), function)!;
-        return Delegate.CreateDelegate(shape, bridge, "Invoke");
+        if (shape == typeof(ScriptIterator)) return new ScriptIterator(new IteratorBridge(function).Invoke);
+        // Shapes added to the lists while the program runs have no generated bridge: a generic one is made for them.
+        return GeneratedBindings.Bridge(shape, function) ?? Delegate.CreateDelegate(shape, Activator.CreateInstance(BridgeType(shape), function)!, "Invoke");
     }
 
     private static Type BridgeType(Type shape)
