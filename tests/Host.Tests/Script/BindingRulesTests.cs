@@ -191,6 +191,8 @@ public sealed class BindingRulesTests : IDisposable
         Assert.Contains("SceneObject.Name: the SceneObject has been destroyed", error.Message);
         Assert.Equal("userdata", _host.Eval("return type(gone)"));
         Assert.Equal("Gone (destroyed)", _host.Eval("return tostring(gone)"));
+        Assert.Equal(false, _host.Eval("return CS.SceneObject.IsAlive(gone)"));
+        Assert.Equal(true, _host.Eval("return CS.SceneObject.IsAlive(CS.SceneObject.Find('Boot'))"));
     }
 
     [Theory]
