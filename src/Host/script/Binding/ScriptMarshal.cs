@@ -261,6 +261,11 @@ internal static unsafe class ScriptMarshal
         else if (typeof(T) == typeof(string)) PushText(L, (string?)(object?)value);
         else if (typeof(T).IsEnum) lua_pushinteger(L, EnumValue(value));
         else if (ValueKind<T>.Inline) PushValue(L, value);
+        else if (ValueKind<T>.PlainObject)
+        {
+            if (value == null) lua_pushnil(L);
+            else ScriptEnvironment.Require().PushHostObject(L, value);
+        }
         else PushObject(L, value);
     }
 
@@ -304,6 +309,11 @@ internal static unsafe class ScriptMarshal
         /// <summary>A struct without references that is no primitive, enum or nullable: copied into its userdata.</summary>
         public static readonly bool Inline = typeof(T).IsValueType && !RuntimeHelpers.IsReferenceOrContainsReferences<T>()
             && !typeof(T).IsPrimitive && !typeof(T).IsEnum && Nullable.GetUnderlyingType(typeof(T)) == null && typeof(T) != typeof(decimal);
+
+        /// <summary>A class whose instances can only be host objects (no text, bytes, delegate or script value), pushed without the general switch.</summary>
+        public static readonly bool PlainObject = typeof(T).IsClass && typeof(T) != typeof(object) && typeof(T) != typeof(string)
+            && !typeof(Array).IsAssignableFrom(typeof(T)) && !typeof(Delegate).IsAssignableFrom(typeof(T)) && !typeof(LuaReference).IsAssignableFrom(typeof(T))
+            && !typeof(T).IsAssignableFrom(typeof(LuaReference)) && !typeof(T).IsAssignableFrom(typeof(Delegate));
 
         public static readonly bool Signed = typeof(T).IsEnum && Type.GetTypeCode(typeof(T)) is TypeCode.SByte or TypeCode.Int16 or TypeCode.Int32 or TypeCode.Int64;
     }

@@ -4,15 +4,16 @@
 -- keep the natives.
 local natives = ...
 
-local error, next, rawequal, setmetatable, tostring = error, next, rawequal, setmetatable, tostring
+local error, next, setmetatable, tostring = error, next, setmetatable, tostring
 local traceback = debug.traceback
 
 -- A native entry point answers its results, or the failure mark and a message; the error is raised
 -- here, in Lua, so that no error ever unwinds a native or managed frame. Wrappers tail-call check,
--- so level 2 is the script that made the call.
+-- so level 2 is the script that made the call. The mark is a light userdata, so comparing with ==
+-- never runs a host object's __eq.
 local FAIL = natives.fail
 local function check(first, ...)
-  if rawequal(first, FAIL) then error((...), 2) end
+  if first == FAIL then error((...), 2) end
   return first, ...
 end
 local function wrap(native)
@@ -25,31 +26,31 @@ local function fixed(native, arity)
   if arity == 0 then
     return function()
       local r, m = native()
-      if rawequal(r, FAIL) then error(m, 2) end
+      if r == FAIL then error(m, 2) end
       return r
     end
   elseif arity == 1 then
     return function(a)
       local r, m = native(a)
-      if rawequal(r, FAIL) then error(m, 2) end
+      if r == FAIL then error(m, 2) end
       return r
     end
   elseif arity == 2 then
     return function(a, b)
       local r, m = native(a, b)
-      if rawequal(r, FAIL) then error(m, 2) end
+      if r == FAIL then error(m, 2) end
       return r
     end
   elseif arity == 3 then
     return function(a, b, c)
       local r, m = native(a, b, c)
-      if rawequal(r, FAIL) then error(m, 2) end
+      if r == FAIL then error(m, 2) end
       return r
     end
   elseif arity == 4 then
     return function(a, b, c, d)
       local r, m = native(a, b, c, d)
-      if rawequal(r, FAIL) then error(m, 2) end
+      if r == FAIL then error(m, 2) end
       return r
     end
   end
@@ -75,7 +76,7 @@ local function object_meta(methods, arities, getters, setters, missing_get, miss
     local get = getters[key]
     if get ~= nil then
       local r, m = get(obj)
-      if rawequal(r, FAIL) then error(m, 2) end
+      if r == FAIL then error(m, 2) end
       return r
     end
     return check(missing_get(obj, key))
@@ -84,7 +85,7 @@ local function object_meta(methods, arities, getters, setters, missing_get, miss
     local set = setters[key]
     if set ~= nil then
       local r, m = set(obj, value)
-      if rawequal(r, FAIL) then error(m, 2) end
+      if r == FAIL then error(m, 2) end
       return
     end
     return check(missing_set(obj, key, value))
@@ -103,7 +104,7 @@ local function class_meta(name, constants, methods, arities, getters, setters, c
       local get = getters[key]
       if get ~= nil then
         local r, m = get()
-        if rawequal(r, FAIL) then error(m, 2) end
+        if r == FAIL then error(m, 2) end
         return r
       end
       return check(missing_get(key))
@@ -118,7 +119,7 @@ local function class_meta(name, constants, methods, arities, getters, setters, c
       local set = setters[key]
       if set ~= nil then
         local r, m = set(value)
-        if rawequal(r, FAIL) then error(m, 2) end
+        if r == FAIL then error(m, 2) end
         return
       end
       return check(missing_set(key, value))
@@ -131,7 +132,7 @@ end
 local bind_class = natives.bind_class
 local classes = {}
 local function remember(name, class, ...)
-  if rawequal(class, FAIL) then error((...), 2) end
+  if class == FAIL then error((...), 2) end
   classes[name] = class
   return class
 end
