@@ -151,6 +151,7 @@ public sealed class BindingRulesTests : IDisposable
     [InlineData("return CS.OverloadProbe.Joined('-', 1, 2, 3)", "1-2-3")]
     [InlineData("return CS.OverloadProbe.Greeting()", "hello you")]
     [InlineData("return CS.OverloadProbe.Greeting('Ada')", "hello Ada")]
+    [InlineData("return CS.OverloadProbe.Greeting(nil)", "hello you")]
     [InlineData("return CS.Vector3(CS.Vector2(1, 2), 7).Z", 7.0)]
     [InlineData("return CS.Vector3(4).Y", 4.0)]
     [InlineData("return (CS.Vector3(1, 2, 3) + CS.Vector3(1, 1, 1)).Z", 4.0)]

@@ -120,7 +120,7 @@ internal static class ReflectionBinder
                 for (var j = 0; j < rest.Length; j++) rest.SetValue(ScriptMarshal.ToObject(L, index + j, element, $"{what}[{j + 1}]"), j);
                 values[i] = rest;
             }
-            else if (index > top && p.IsOptional) values[i] = p.HasDefaultValue && p.DefaultValue is not DBNull ? p.DefaultValue : Type.Missing;
+            else if (p.IsOptional && lua_type(L, index) is TNil or TNone) values[i] = p.HasDefaultValue && p.DefaultValue is not DBNull ? p.DefaultValue : Type.Missing;
             else values[i] = ScriptMarshal.ToObject(L, index, p.ParameterType, what);
         }
         return values;

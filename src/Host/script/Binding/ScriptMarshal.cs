@@ -100,9 +100,9 @@ internal static unsafe class ScriptMarshal
         return (T)ToObject(L, index, typeof(T), what)!;
     }
 
-    /// <summary>Reads an argument that may be left out: absent gives <paramref name="fallback"/>.</summary>
+    /// <summary>Reads an argument that may be left out: absent or nil, as Lua sees it, gives <paramref name="fallback"/>.</summary>
     public static T Optional<T>(IntPtr L, int index, string what, T fallback) =>
-        lua_gettop(L) < index ? fallback : To<T>(L, index, what);
+        lua_type(L, index) is TNil or TNone ? fallback : To<T>(L, index, what);
 
     /// <summary>The arguments from <paramref name="first"/> on, as a params array.</summary>
     public static T[] Rest<T>(IntPtr L, int first, string what)
