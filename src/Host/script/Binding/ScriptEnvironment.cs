@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Reflection;
 using System.Runtime.InteropServices;
 using KeraLua;
 using static Rook.Host.Script.LuaApi;
@@ -12,13 +11,11 @@ namespace Rook.Host.Script;
 /// One Lua 5.4 environment with the binding layer: scripts reach the classes of the script-visible
 /// lists (and the host's own public classes) through the global <c>CS</c>; the globals are an
 /// allow-list; modules come from preloaded modules, builtin modules and the host loader, in that
-/// order. Everything here runs on the main thread. Every native entry point catches what the host
-/// throws and answers a failure mark that a Lua wrapper turns into the error, so no Lua error ever
-/// unwinds a native or managed frame.
+/// order. Everything here runs on the main thread. Bound members are entered through
+/// <see cref="ThunkTable"/>, so no Lua error ever unwinds a native or managed frame.
 /// </summary>
 internal sealed unsafe class ScriptEnvironment : IDisposable
 {
-    private static readonly void* FailMark = (void*)0x5CA1AB1E;
     private static ScriptEnvironment? s_current;
 
     private readonly LuaState _lua;
@@ -30,9 +27,6 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
     private readonly List<NativeFunction> _builtinOpeners = [];
     private readonly NativeFunction _hostLoad;
     private readonly int _cacheRef, _objectMetaRef, _classMetaRef, _stepperRef, _handlerRef, _guardRef, _builtinsRef;
-    private Thunk[] _thunks = new Thunk[512];
-    private string[] _thunkNames = new string[512];
-    private int _thunkCount;
     private Func<string, (byte[] Chunk, string Path)>? _loader;
     private bool _disposed;
 
@@ -79,6 +73,8 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
     internal ScriptVisibility Visibility { get; }
 
     internal ObjectTable Objects { get; } = new();
+
+    internal ThunkTable Thunks { get; } = new();
 
     /// <summary>The interpreter itself, for code that measures the binding against raw Lua calls.</summary>
     internal LuaState State => _lua;
@@ -306,18 +302,7 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
         }
     }
 
-    private void PushThunk(IntPtr L, Thunk thunk, string name)
-    {
-        if (_thunkCount == _thunks.Length)
-        {
-            Array.Resize(ref _thunks, _thunks.Length * 2);
-            Array.Resize(ref _thunkNames, _thunkNames.Length * 2);
-        }
-        _thunks[_thunkCount] = thunk;
-        _thunkNames[_thunkCount] = name;
-        lua_pushinteger(L, _thunkCount++);
-        lua_pushcclosure(L, &Invoke, 1);
-    }
+    private void PushThunk(IntPtr L, Thunk thunk, string name) => Thunks.Push(L, thunk, name);
 
     private static void SetField(IntPtr L, int table, string key)
     {
@@ -327,23 +312,6 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
         lua_rawset(L, index);
     }
 
-    /// <summary>Every bound member, constructor and operator is entered here.</summary>
-    [UnmanagedCallersOnly]
-    private static int Invoke(IntPtr L)
-    {
-        var env = s_current;
-        var id = (int)lua_tointegerx(L, UpvalueIndex(1), null);
-        if (env == null) return FailWith(L, "The script environment is gone");
-        try
-        {
-            return env._thunks[id](L);
-        }
-        catch (Exception ex)
-        {
-            return FailWith(L, Describe(ex, env._thunkNames[id]));
-        }
-    }
-
     /// <summary>The __gc of host objects: the handle goes, and with it the host's reference.</summary>
     [UnmanagedCallersOnly]
     private static int Collect(IntPtr L)
@@ -351,25 +319,6 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
         var box = (ScriptMarshal.HostBox*)lua_touserdata(L, 1);
         if (box != null && box->Magic == ScriptMarshal.ObjectMagic) s_current?.Objects.Release(box->Handle);
         return 0;
-    }
-
-    private static int FailWith(IntPtr L, string message)
-    {
-        lua_pushlightuserdata(L, FailMark);
-        PushString(L, message);
-        return 2;
-    }
-
-    private static string Describe(Exception ex, string member)
-    {
-        if (ex is TargetInvocationException { InnerException: { } inner }) ex = inner;
-        return ex switch
-        {
-            ScriptBindingException { Named: true } => ex.Message,
-            ScriptBindingException => $"{member}: {ex.Message}",
-            ScriptException => ex.Message,
-            _ => $"{ex.GetType().Name}: {ex.Message}",
-        };
     }
 
     private static byte[] ReadEnvironmentChunk()
@@ -385,7 +334,7 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
     private int PushNatives(IntPtr L)
     {
         lua_createtable(L, 0, 8);
-        lua_pushlightuserdata(L, FailMark);
+        lua_pushlightuserdata(L, ThunkTable.FailMark);
         SetField(L, -2, "fail");
         lua_pushcclosure(L, &Collect, 0);
         SetField(L, -2, "gc");
