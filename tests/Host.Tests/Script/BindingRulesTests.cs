@@ -223,6 +223,19 @@ public sealed class BindingRulesTests : IDisposable
     }
 
     [Fact]
+    public void A_callback_kept_after_its_environment_is_gone_fails_as_a_script_error()
+    {
+        _host.Eval("CS.LuaManager.setScheduler(function() end) t = {}");
+        var kept = LuaManager.scheduler!;
+        var table = Assert.IsAssignableFrom<ScriptTable>(_host.Eval("return t"));
+
+        LuaManager.ResetStatics();
+
+        Assert.Contains("is gone", Assert.Throws<ScriptException>(() => kept(0.1f)).Message);
+        Assert.Contains("is gone", Assert.Throws<ScriptException>(() => table.Get("x")).Message);
+    }
+
+    [Fact]
     public void Nil_after_a_function_at_one_call_site_is_no_callback()
     {
         _host.Eval("for i = 1, 2 do CS.LuaManager.setPauseFunc(i == 1 and function() end or nil) end");

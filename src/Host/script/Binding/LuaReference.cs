@@ -23,6 +23,11 @@ internal abstract class LuaReference
     public int Reference { get; }
 
     public void Push(IntPtr L) => lua_rawgeti(L, RegistryIndex, Reference);
+
+    /// <summary>The environment's main state, for calls the host starts; refused once the environment is gone.</summary>
+    protected IntPtr State => Environment.IsDisposed
+        ? throw new ScriptException("the script environment this value belongs to is gone")
+        : Environment.MainState;
 }
 
 /// <summary>A script function the host holds without a callback shape (an untyped value).</summary>
@@ -41,7 +46,7 @@ internal sealed class ScriptFunction : LuaReference
     /// </summary>
     public int Begin(out IntPtr L)
     {
-        L = Environment.MainState;
+        L = State;
         var top = lua_gettop(L);
         lua_checkstack(L, 8);
         Environment.PushTraceback(L);

@@ -15,7 +15,7 @@ internal sealed class LuaScriptTable : LuaReference, ScriptTable
     {
         get
         {
-            var L = Environment.MainState;
+            var L = State;
             Push(L);
             var n = 0;
             while (lua_rawgeti(L, -1, n + 1) != TNil)
@@ -30,7 +30,7 @@ internal sealed class LuaScriptTable : LuaReference, ScriptTable
 
     public object? Get(int index)
     {
-        var L = Environment.MainState;
+        var L = State;
         Push(L);
         lua_rawgeti(L, -1, index);
         return Take(L);
@@ -38,7 +38,7 @@ internal sealed class LuaScriptTable : LuaReference, ScriptTable
 
     public object? Get(string key)
     {
-        var L = Environment.MainState;
+        var L = State;
         Push(L);
         PushString(L, key);
         lua_rawget(L, -2);
@@ -50,7 +50,7 @@ internal sealed class LuaScriptTable : LuaReference, ScriptTable
     /// <summary>The value under a key as <see cref="Keys"/> gives it (a long, a string, …).</summary>
     internal object? RawGet(object key)
     {
-        var L = Environment.MainState;
+        var L = State;
         Push(L);
         ScriptMarshal.PushObject(L, key);
         lua_rawget(L, -2);
@@ -59,7 +59,7 @@ internal sealed class LuaScriptTable : LuaReference, ScriptTable
 
     public void Set(string key, object? value)
     {
-        var L = Environment.MainState;
+        var L = State;
         Push(L);
         PushString(L, key);
         ScriptMarshal.PushArgument(L, value);
@@ -71,7 +71,7 @@ internal sealed class LuaScriptTable : LuaReference, ScriptTable
     {
         get
         {
-            var L = Environment.MainState;
+            var L = State;
             var keys = new List<object>();
             Push(L);
             lua_pushnil(L);

@@ -17,6 +17,7 @@ namespace Rook.Host.Script;
 internal sealed unsafe class ScriptEnvironment : IDisposable
 {
     private static ScriptEnvironment? s_current;
+    private static int s_made;
 
     private readonly LuaState _lua;
     private readonly TypeBindings _bindings;
@@ -37,6 +38,8 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
     public ScriptEnvironment(ScriptVisibility visibility)
     {
         Visibility = visibility;
+        Stamp = (void*)Interlocked.Increment(ref s_made);
+        Thunks = new ThunkTable(Stamp);
         _bindings = new TypeBindings(visibility);
         _lua = new LuaState(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
         MainState = _lua.Handle;
@@ -74,7 +77,12 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
 
     internal ObjectTable Objects { get; } = new();
 
-    internal ThunkTable Thunks { get; } = new();
+    internal ThunkTable Thunks { get; }
+
+    /// <summary>What this environment's natives carry to tell it from an earlier or later one.</summary>
+    internal void* Stamp { get; }
+
+    internal bool IsDisposed => _disposed;
 
     /// <summary>The interpreter itself, for code that measures the binding against raw Lua calls.</summary>
     internal LuaState State => _lua;
@@ -316,8 +324,9 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
     [UnmanagedCallersOnly]
     private static int Collect(IntPtr L)
     {
+        var env = s_current;
         var box = (ScriptMarshal.HostBox*)lua_touserdata(L, 1);
-        if (box != null && box->Magic == ScriptMarshal.ObjectMagic) s_current?.Objects.Release(box->Handle);
+        if (env != null && lua_touserdata(L, UpvalueIndex(1)) == env.Stamp && box != null && box->Magic == ScriptMarshal.ObjectMagic) env.Objects.Release(box->Handle);
         return 0;
     }
 
@@ -336,7 +345,8 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
         lua_createtable(L, 0, 8);
         lua_pushlightuserdata(L, ThunkTable.FailMark);
         SetField(L, -2, "fail");
-        lua_pushcclosure(L, &Collect, 0);
+        lua_pushlightuserdata(L, Stamp);
+        lua_pushcclosure(L, &Collect, 1);
         SetField(L, -2, "gc");
         PushThunk(L, HostToString, "tostring");
         SetField(L, -2, "tostring");

@@ -6,11 +6,12 @@ namespace Rook.Host.Script;
 
 /// <summary>
 /// The bound entry points of one environment and the one native function Lua calls them through.
-/// Each Lua closure carries its thunk's number as an upvalue; the native catches whatever the host
-/// throws and answers the failure mark and a message, which the Lua wrapper raises, so no Lua error
-/// ever starts in a managed frame.
+/// Each Lua closure carries its thunk's number and its environment's stamp as upvalues (a closure of
+/// an environment that has been replaced is refused); the native catches whatever the host throws
+/// and answers the failure mark and a message, which the Lua wrapper raises, so no Lua error ever
+/// starts in a managed frame.
 /// </summary>
-internal sealed unsafe class ThunkTable
+internal sealed unsafe class ThunkTable(void* stamp)
 {
     /// <summary>The first result of a failed call: a light userdata no script value can equal.</summary>
     public static readonly void* FailMark = (void*)0x5CA1AB1E;
@@ -30,16 +31,18 @@ internal sealed unsafe class ThunkTable
         _thunks[_count] = thunk;
         _names[_count] = name;
         lua_pushinteger(L, _count++);
-        lua_pushcclosure(L, &Invoke, 1);
+        lua_pushlightuserdata(L, stamp);
+        lua_pushcclosure(L, &Invoke, 2);
     }
 
     /// <summary>Every bound member, constructor and operator is entered here.</summary>
     [UnmanagedCallersOnly]
     private static int Invoke(IntPtr L)
     {
-        var table = ScriptEnvironment.Current?.Thunks;
+        var env = ScriptEnvironment.Current;
+        if (env == null || lua_touserdata(L, UpvalueIndex(2)) != env.Stamp) return Fail(L, "The script environment is gone");
+        var table = env.Thunks;
         var id = (int)lua_tointegerx(L, UpvalueIndex(1), null);
-        if (table == null) return Fail(L, "The script environment is gone");
         try
         {
             return table._thunks[id](L);
