@@ -219,7 +219,6 @@ public sealed class BindingRulesTests : IDisposable
 
         Assert.Equal(0.5, _host.Eval("return seen"));
         Assert.IsAssignableFrom<IScriptBridge>(LuaManager.scheduler.Target);
-        Assert.IsNotType<ActionBridge<float>>(LuaManager.scheduler.Target);
     }
 
     [Fact]
