@@ -10,7 +10,8 @@ namespace Rook.BindingGenerator;
 /// member it declares, and one entry point (thunk) per member that reads its arguments from the Lua
 /// stack with typed conversions, calls the member and pushes the result. A member that scripts
 /// could not call (by-reference or pointer parameters, ref structs, delegates that are no callback
-/// shape) is reported as a build error, unless the black-list names it.
+/// shape) is reported as a build error, unless the black-list names it. Generic methods, events and
+/// deconstructors are not bound.
 /// </summary>
 internal sealed class ClassEmitter(INamedTypeSymbol type, Location where, ScriptLists lists, List<Diagnostic> diagnostics)
 {
@@ -46,7 +47,10 @@ internal sealed class ClassEmitter(INamedTypeSymbol type, Location where, Script
         foreach (var member in type.GetMembers())
         {
             if (member.DeclaredAccessibility != Accessibility.Public || member.IsImplicitlyDeclared && member is not IMethodSymbol { MethodKind: MethodKind.Constructor }) continue;
-            if (IsObsolete(member) || member.IsStatic && member.IsAbstract) continue;
+            // Obsolete members, compiler-made ones (a record's clone method) and deconstructors (a C#
+            // pattern with out parameters) are not offered to scripts.
+            if (IsObsolete(member) || member.IsStatic && member.IsAbstract || !member.CanBeReferencedByName && member is not (IMethodSymbol { MethodKind: MethodKind.Constructor or MethodKind.UserDefinedOperator } or IPropertySymbol { IsIndexer: true })) continue;
+            if (member is IMethodSymbol { Name: "Deconstruct" }) continue;
             switch (member)
             {
                 case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: false } method:

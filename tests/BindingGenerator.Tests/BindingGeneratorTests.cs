@@ -7,7 +7,8 @@ public sealed class BindingGeneratorTests
         namespace Game
         {
             public enum Mood { Calm = 1, Angry = 5 }
-            public sealed class Box<T> { public T Value { get; set; } = default!; }
+            public sealed class Box<T> { public T Value { get; set; } = default!; public T this[int i] => Value; }
+            public sealed record Pair(int Left, int Right);
             public struct Point { public float X; public readonly float Y; public Point(float x, float y) { X = x; Y = y; } public static Point operator +(Point a, Point b) => new(a.X + b.X, a.Y + b.Y); }
             public static class Tools
             {
@@ -27,7 +28,7 @@ public sealed class BindingGeneratorTests
     [Fact]
     public void Ordinary_members_of_listed_classes_bind_without_diagnostics()
     {
-        var (diagnostics, source) = GeneratorRun.Run(Probe, "typeof(Game.Tools), typeof(Game.Point), typeof(Game.Mood), typeof(Game.Box<int>)");
+        var (diagnostics, source) = GeneratorRun.Run(Probe, "typeof(Game.Tools), typeof(Game.Point), typeof(Game.Mood), typeof(Game.Box<int>), typeof(Game.Pair)");
 
         Assert.Empty(diagnostics);
         Assert.Contains("""m.Constant("Limit", (object)global::Game.Tools.Limit);""", source);
@@ -39,7 +40,11 @@ public sealed class BindingGeneratorTests
         Assert.Contains("""m.Constant("Angry", (object)(long)global::Game.Mood.Angry);""", source);
         Assert.Contains("if (type == typeof(global::Game.Box<int>))", source);
         Assert.Contains("ScriptMarshal.Push<int>(L, self.Value)", source);
+        Assert.Contains("m.SetIndexer(T", source);
         Assert.DoesNotContain("Echo", source);
+        Assert.DoesNotContain("Deconstruct", source);
+        Assert.DoesNotContain("Clone", source);
+        Assert.Contains("""m.Property("Left", false, T""", source);
         Assert.Contains("new global::System.Action<float>(new Bridge0(function).Invoke)", source);
     }
 
