@@ -57,7 +57,7 @@ internal sealed class ScriptFunction : LuaReference
     public static void Call(IntPtr L, int top, int args, int results)
     {
         if (PCall(L, args, results, top + 1) == 0) return;
-        var message = ScriptMarshal.Text(L, -1, "the error") ?? "a script error without a message";
+        var message = ScriptMarshal.ErrorText(L, -1);
         lua_settop(L, top);
         throw new ScriptException(message);
     }

@@ -121,7 +121,7 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
         if (status == 0) status = PCall(L, 0, MultipleResults, top + 1);
         if (status != 0)
         {
-            var message = ScriptMarshal.Text(L, -1, "the error") ?? "a script error without a message";
+            var message = ScriptMarshal.ErrorText(L, -1);
             lua_settop(L, top);
             throw new ScriptException(message);
         }

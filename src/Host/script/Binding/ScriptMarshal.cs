@@ -153,6 +153,10 @@ internal static unsafe class ScriptMarshal
         }
     }
 
+    /// <summary>The message of a failed call: the message handler makes it a text, but nothing that is not one may throw here.</summary>
+    public static string ErrorText(IntPtr L, int index) =>
+        lua_type(L, index) is TString or TNumber ? Text(L, index, "the error")! : $"a script error that is not a text ({TypeName(lua_type(L, index))})";
+
     /// <summary>The general conversion of a Lua value to <paramref name="target"/>.</summary>
     public static object? ToObject(IntPtr L, int index, Type target, string what)
     {
