@@ -87,6 +87,8 @@ internal sealed class ClassEmitter(INamedTypeSymbol type, Location where, Script
         body.AppendLine(method.ReturnsVoid ? $"        {call};\n        return 0;" : $"        {Marshal}.Push<{Names.Code(method.ReturnType)}>(L, {call});\n        return 1;");
         var thunk = Thunk(body);
         _register.AppendLine($"        m.Method({Names.Literal(method.Name)}, {Bool(method.IsStatic)}, {thunk}, {Required(method)}, {Bool(HasParams(method))}{TypeList(method)});");
+        if (method.IsExtensionMethod)
+            _register.AppendLine($"        m.Extension({Names.Literal(method.Name)}, {thunk}, {Required(method)}, {Bool(HasParams(method))}{TypeList(method)});");
     }
 
     private void EmitConstructor(IMethodSymbol constructor)

@@ -21,6 +21,7 @@ public sealed class BindingGeneratorTests
                 public static int Sum(params int[] values) => values.Length;
                 public static void OnTick(Action<float> tick) { }
                 public static T Echo<T>(T value) => value;
+                public static int Doubled(this Point p) => 2;
             }
         }
         """;
@@ -42,6 +43,7 @@ public sealed class BindingGeneratorTests
         Assert.Contains("ScriptMarshal.Push<int>(L, self.Value)", source);
         Assert.Contains("m.SetIndexer(T", source);
         Assert.DoesNotContain("Echo", source);
+        Assert.Matches(@"m\.Extension\(""Doubled"", T\d+, 1, false, typeof\(global::Game\.Point\)\);", source);
         Assert.DoesNotContain("Deconstruct", source);
         Assert.DoesNotContain("Clone", source);
         Assert.Contains("""m.Property("Left", false, T""", source);

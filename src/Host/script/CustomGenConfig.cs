@@ -144,9 +144,8 @@ public static class CustomGenConfig
         typeof(EventTriggerListener.VoidPointerDelegate),
         typeof(EventTriggerListener.VoidAxisDelegate),
         typeof(Button4Tips.VoidDelegate),
-        // the service manager's login result and user-data callbacks
+        // the service manager's login result callback
         typeof(Action<string, string, string, string>),
-        typeof(Action<string, string>),
     ];
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Rook.Engine;
 using Rook.Host.Boot;
 using Rook.Host.Script;
 
@@ -28,6 +29,14 @@ public static class OverloadProbe
     public static string Greeting(string name = "you") => "hello " + name;
 }
 
+/// <summary>Extension methods, as extension classes on the lists declare them.</summary>
+public static class ExtensionProbe
+{
+    public static string Labelled(this SceneObject target, string prefix) => prefix + target.Name;
+
+    public static string Labelled(this SceneObject target, int times) => string.Concat(Enumerable.Repeat(target.Name, times));
+}
+
 /// <summary>What the binding guarantees scripts and the process: reach, read-only members, overloads, identity, errors.</summary>
 [Collection(HostStaticsCollection.Name)]
 public sealed class BindingRulesTests : IDisposable
@@ -38,6 +47,7 @@ public sealed class BindingRulesTests : IDisposable
     public BindingRulesTests()
     {
         CustomGenConfig.LuaCallCSharp.Add(typeof(OverloadProbe));
+        CustomGenConfig.LuaCallCSharp.Add(typeof(ExtensionProbe));
         CustomGenConfig.BlackList.Add(HalfOfDouble);
         _host.Package("main", "");
         _host.Start();
@@ -47,6 +57,7 @@ public sealed class BindingRulesTests : IDisposable
     public void Dispose()
     {
         CustomGenConfig.LuaCallCSharp.Remove(typeof(OverloadProbe));
+        CustomGenConfig.LuaCallCSharp.Remove(typeof(ExtensionProbe));
         CustomGenConfig.BlackList.Remove(HalfOfDouble);
         _host.Dispose();
     }
@@ -161,6 +172,9 @@ public sealed class BindingRulesTests : IDisposable
     [InlineData("local t = CS.SceneObject('Moved').Transform t.LocalPosition = CS.Vector3(1, 2, 3) return t.LocalPosition.Y", 2.0)]
     [InlineData("local l = CS.List_Int32() l:Add(4) l:Add(5) return l[1] + l.Count", 7L)]
     [InlineData("return CS.TouchPhase.Ended", 3L)]
+    [InlineData("return CS.SceneObject.Find('Boot'):Labelled('> ')", "> Boot")]
+    [InlineData("return CS.SceneObject.Find('Boot'):Labelled(2)", "BootBoot")]
+    [InlineData("return CS.ExtensionProbe.Labelled(CS.SceneObject.Find('Boot'), '-')", "-Boot")]
     public void Overloads_and_operators_are_chosen_by_the_argument_types(string code, object expected) =>
         Assert.Equal(expected, _host.Eval(code));
 

@@ -30,6 +30,9 @@ internal sealed class DeclaredMembers(Type type)
 
     public List<Overload> Constructors { get; } = [];
 
+    /// <summary>Extension methods this class declares: callable on the objects they extend as obj:Name(...), the object as the first argument.</summary>
+    public Dictionary<string, List<Overload>> Extensions { get; } = new(StringComparer.Ordinal);
+
     /// <summary>Operator overloads by Lua metamethod ("__add"): static, both operands from index 1.</summary>
     public Dictionary<string, List<Overload>> Operators { get; } = new(StringComparer.Ordinal);
 
@@ -37,6 +40,9 @@ internal sealed class DeclaredMembers(Type type)
 
     public void Method(string name, bool isStatic, Thunk call, int required, bool hasParams, params Type[] parameters) =>
         Add(isStatic ? StaticMethods : Methods, name, new Overload(call, parameters, required, hasParams));
+
+    public void Extension(string name, Thunk call, int required, bool hasParams, params Type[] parameters) =>
+        Add(Extensions, name, new Overload(call, parameters, required, hasParams));
 
     public void Property(string name, bool isStatic, Thunk get, Thunk? set) =>
         (isStatic ? StaticProperties : Properties)[name] = new Accessor(get, set);

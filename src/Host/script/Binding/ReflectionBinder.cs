@@ -28,7 +28,9 @@ internal static class ReflectionBinder
                     members.Operator(metamethod, Call(method, parameters, 1), [.. parameters.Select(p => p.ParameterType)]);
                 continue;
             }
-            members.Method(method.Name, method.IsStatic, Call(method, parameters, method.IsStatic ? 1 : 2), Required(parameters), HasParams(parameters), [.. parameters.Select(p => p.ParameterType)]);
+            var call = Call(method, parameters, method.IsStatic ? 1 : 2);
+            members.Method(method.Name, method.IsStatic, call, Required(parameters), HasParams(parameters), [.. parameters.Select(p => p.ParameterType)]);
+            if (method.IsDefined(typeof(ExtensionAttribute))) members.Extension(method.Name, call, Required(parameters), HasParams(parameters), [.. parameters.Select(p => p.ParameterType)]);
         }
         foreach (var property in type.GetProperties(Declared))
         {

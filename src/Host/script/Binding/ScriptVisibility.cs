@@ -66,6 +66,9 @@ internal sealed class ScriptVisibility
 
     public bool IsCallbackShape(Type type) => _shapes.Contains(type);
 
+    /// <summary>The listed classes, in no particular order.</summary>
+    public IEnumerable<Type> Listed => _listed;
+
     /// <summary>A class whose members scripts may use: listed, or a public class of the host itself.</summary>
     public bool IsVisible(Type type) =>
         _listed.Contains(type) || type.Assembly == HostAssembly && type.IsVisible && !type.IsGenericTypeDefinition;

@@ -29,12 +29,14 @@ internal sealed record ClassShape(
 /// <summary>
 /// Puts together the shapes scripts see from the members each visible class declares: the generated
 /// bindings of the listed classes, else the reflection binder's. An object sees the members of every
-/// visible class and interface of its type, the most derived first.
+/// visible class and interface of its type, the most derived first, then the extension methods of
+/// the listed classes that extend it under names its classes do not use.
 /// </summary>
 internal sealed class TypeBindings(ScriptVisibility visibility)
 {
     private const BindingFlags AnyPublic = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
     private readonly Dictionary<Type, DeclaredMembers> _declared = [];
+    private List<(string Name, Overload Overload)>? _extensions;
 
     public DeclaredMembers Declared(Type type)
     {
@@ -52,6 +54,7 @@ internal sealed class TypeBindings(ScriptVisibility visibility)
         var getters = new Dictionary<string, Thunk>(StringComparer.Ordinal);
         var setters = new Dictionary<string, Thunk>(StringComparer.Ordinal);
         var readOnly = new HashSet<string>(StringComparer.Ordinal);
+        var extended = new HashSet<string>(StringComparer.Ordinal);
         Accessor? indexer = null;
         foreach (var type in VisibleClasses(runtime))
         {
@@ -67,10 +70,16 @@ internal sealed class TypeBindings(ScriptVisibility visibility)
             }
             indexer ??= declared.Indexer;
         }
+        foreach (var (member, overload) in Extensions())
+        {
+            if (!overload.Parameters[0].IsAssignableFrom(runtime) || methods.ContainsKey(member) && !extended.Contains(member)) continue;
+            extended.Add(member);
+            Merge(methods, new Dictionary<string, List<Overload>> { [member] = [overload] });
+        }
         return new ObjectShape(
             name,
-            methods.ToDictionary(p => p.Key, p => OverloadChoice.Group(p.Value, 2), StringComparer.Ordinal),
-            methods.ToDictionary(p => p.Key, p => Arity(p.Value, 1), StringComparer.Ordinal),
+            methods.ToDictionary(p => p.Key, p => OverloadChoice.Group(p.Value, extended.Contains(p.Key) ? 1 : 2), StringComparer.Ordinal),
+            methods.ToDictionary(p => p.Key, p => Arity(p.Value, extended.Contains(p.Key) ? 0 : 1), StringComparer.Ordinal),
             getters,
             setters,
             operators.ToDictionary(p => p.Key, p => OverloadChoice.Group(p.Value, 1), StringComparer.Ordinal),
@@ -119,6 +128,10 @@ internal sealed class TypeBindings(ScriptVisibility visibility)
             L => throw UnknownStatic(name, type, L, 1),
             L => lua_type(L, 1) == TString && readOnly.Contains(ToText(L, 1)) ? throw ReadOnly("CS." + name, ToText(L, 1)) : throw UnknownStatic(name, type, L, 1));
     }
+
+    /// <summary>Every extension method of the listed classes, found once.</summary>
+    private List<(string Name, Overload Overload)> Extensions() =>
+        _extensions ??= [.. visibility.Listed.SelectMany(t => Declared(t).Extensions.SelectMany(p => p.Value.Select(o => (p.Key, o))))];
 
     private IEnumerable<Type> VisibleClasses(Type runtime)
     {
