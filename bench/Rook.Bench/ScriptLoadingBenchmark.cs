@@ -57,7 +57,7 @@ public class ScriptLoadingBenchmark
     [Benchmark(OperationsPerInvoke = Modules)]
     public void SignedEncipheredModule()
     {
-        var state = _env.Lua.State;
+        var state = _env.State;
         for (var i = 0; i < Modules; i++)
         {
             var (chunk, path) = _loader.Load($"bench.m{i}");
@@ -68,7 +68,7 @@ public class ScriptLoadingBenchmark
     [Benchmark(Baseline = true, OperationsPerInvoke = Modules)]
     public void PlainSourceModule()
     {
-        var state = _env.Lua.State;
+        var state = _env.State;
         for (var i = 0; i < Modules; i++) Compile(state, _plain[i], $"@m{i}");
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rook.Engine;
 using Rook.Formats.Compression;
+using Rook.Formats.Payloads;
 using Rook.Host.Battle;
 using Rook.Host.Boot;
 using Rook.Host.Net;
@@ -83,6 +84,7 @@ public static class CustomGenConfig
         typeof(VersionCheck),
         typeof(FileUtil),
         typeof(GZipUtil),
+        typeof(XXTEA),
         typeof(DownloadResume),
         typeof(UpdateFiles),
         typeof(VersionUI),
@@ -177,9 +179,10 @@ public static class CustomGenConfig
 
     /// <summary>
     /// Members never bound: the class's full name, the member's name (".ctor" for its constructors),
-    /// then (for one overload) the parameter types' full names. Overloads are chosen when a script
-    /// calls, so an entry blocks every overload of its member. <c>GetType</c> would hand scripts the
-    /// runtime's reflection.
+    /// then (for one overload) the parameter types' full names; without them an entry blocks every
+    /// overload of its member. A generic class or parameter type is written as C# writes it with full
+    /// names (<c>System.Collections.Generic.List&lt;System.Int32&gt;</c>). <c>GetType</c> would hand
+    /// scripts the runtime's reflection.
     /// </summary>
     public static readonly List<List<string>> BlackList =
     [
@@ -190,6 +193,50 @@ public static class CustomGenConfig
         ["Rook.Engine.KeyValueStore", ".ctor"],
         // A build-time key like the settings it comes from; the attribution service reads it, scripts need not.
         ["Rook.Host.Services.SdkManager", "AF_DEV_KEY"],
+
+        // Members whose values cannot cross into Lua: spans, pointers, by-reference results and
+        // delegates of no callback shape. The binding generator fails the build on any such member
+        // of a listed class that is not named here.
+        ["System.Numerics.Vector2", ".ctor", "System.ReadOnlySpan<System.Single>"],
+        ["System.Numerics.Vector2", "Create", "System.ReadOnlySpan<System.Single>"],
+        ["System.Numerics.Vector2", "CopyTo"],
+        ["System.Numerics.Vector2", "TryCopyTo"],
+        ["System.Numerics.Vector2", "Load"],
+        ["System.Numerics.Vector2", "LoadAligned"],
+        ["System.Numerics.Vector2", "LoadAlignedNonTemporal"],
+        ["System.Numerics.Vector2", "LoadUnsafe"],
+        ["System.Numerics.Vector3", ".ctor", "System.ReadOnlySpan<System.Single>"],
+        ["System.Numerics.Vector3", "Create", "System.ReadOnlySpan<System.Single>"],
+        ["System.Numerics.Vector3", "CopyTo"],
+        ["System.Numerics.Vector3", "TryCopyTo"],
+        ["System.Numerics.Vector3", "Load"],
+        ["System.Numerics.Vector3", "LoadAligned"],
+        ["System.Numerics.Vector3", "LoadAlignedNonTemporal"],
+        ["System.Numerics.Vector3", "LoadUnsafe"],
+        ["System.Numerics.Vector4", ".ctor", "System.ReadOnlySpan<System.Single>"],
+        ["System.Numerics.Vector4", "Create", "System.ReadOnlySpan<System.Single>"],
+        ["System.Numerics.Vector4", "CopyTo"],
+        ["System.Numerics.Vector4", "TryCopyTo"],
+        ["System.Numerics.Vector4", "Load"],
+        ["System.Numerics.Vector4", "LoadAligned"],
+        ["System.Numerics.Vector4", "LoadAlignedNonTemporal"],
+        ["System.Numerics.Vector4", "LoadUnsafe"],
+        ["Rook.Engine.Color", "TryParseHex"],
+        ["Rook.Engine.WebRequest", "ReceivedBytes"],
+        ["Rook.Engine.Texture", "SetPixels"],
+        ["Rook.Engine.RectTransform", "GetLocalCorners"],
+        ["Rook.Engine.RectTransform", "GetWorldCorners"],
+        ["Rook.Engine.RectTransform", "ScreenPointToLocal"],
+        ["Rook.Formats.Compression.GZipUtil", "Compress", "System.ReadOnlySpan<System.Byte>"],
+        ["System.Collections.Generic.List<System.Int32>", "Exists"],
+        ["System.Collections.Generic.List<System.Int32>", "Find"],
+        ["System.Collections.Generic.List<System.Int32>", "FindAll"],
+        ["System.Collections.Generic.List<System.Int32>", "FindIndex"],
+        ["System.Collections.Generic.List<System.Int32>", "FindLast"],
+        ["System.Collections.Generic.List<System.Int32>", "FindLastIndex"],
+        ["System.Collections.Generic.List<System.Int32>", "RemoveAll"],
+        ["System.Collections.Generic.List<System.Int32>", "TrueForAll"],
+        ["System.Collections.Generic.List<System.Int32>", "Sort", "System.Comparison<System.Int32>"],
     ];
 
     /// <summary>

@@ -1,46 +1,99 @@
-using NLua;
+using static Rook.Host.Script.LuaApi;
 
 namespace Rook.Host.Script;
 
-/// <summary>The <see cref="ScriptTable"/> over a Lua table; made by the binding layer when a script hands a table over.</summary>
-internal sealed class LuaScriptTable : ScriptTable
+/// <summary>The <see cref="ScriptTable"/> over a Lua table handed to the host. Reads and writes are raw.</summary>
+internal sealed class LuaScriptTable : LuaReference, ScriptTable
 {
-    public LuaScriptTable(LuaTable table) => Table = table;
-
-    /// <summary>The form the binding library creates when it converts a table to <see cref="ScriptTable"/>.</summary>
-    public LuaScriptTable(LuaTable table, Type[][] returnTypes) : this(table)
+    private LuaScriptTable(ScriptEnvironment env, IntPtr L, int index) : base(env, L, index)
     {
     }
 
-    public LuaTable Table { get; }
+    public static LuaScriptTable FromStack(IntPtr L, int index) => new(ScriptEnvironment.Require(), L, index);
 
     public int Length
     {
         get
         {
+            var L = State;
+            Push(L);
             var n = 0;
-            while (Table[(long)(n + 1)] != null) n++;
+            while (lua_rawgeti(L, -1, n + 1) != TNil)
+            {
+                Pop(L, 1);
+                n++;
+            }
+            Pop(L, 2);
             return n;
         }
     }
 
-    public object? Get(int index) => Wrap(Table[(long)index]);
+    public object? Get(int index)
+    {
+        var L = State;
+        Push(L);
+        lua_rawgeti(L, -1, index);
+        return Take(L);
+    }
 
-    public object? Get(string key) => Wrap(Table[key]);
+    public object? Get(string key)
+    {
+        var L = State;
+        Push(L);
+        PushString(L, key);
+        lua_rawget(L, -2);
+        return Take(L);
+    }
 
-    public T? Get<T>(string key) => (T?)ScriptValues.FromScript(Table[key], typeof(T), key);
+    public T? Get<T>(string key) => (T?)ScriptValues.FromScript(Get(key), typeof(T), key);
 
-    internal object? RawGet(object key) => Wrap(Table[key]);
+    /// <summary>The value under a key as <see cref="Keys"/> gives it (a long, a string, …).</summary>
+    internal object? RawGet(object key)
+    {
+        var L = State;
+        Push(L);
+        ScriptMarshal.PushObject(L, key);
+        lua_rawget(L, -2);
+        return Take(L);
+    }
 
-    public void Set(string key, object? value) =>
-        Table[key] = ScriptEnvironment.Current is { } env ? ScriptValues.ToScript(env, value) : value;
+    public void Set(string key, object? value)
+    {
+        var L = State;
+        Push(L);
+        PushString(L, key);
+        ScriptMarshal.PushArgument(L, value);
+        lua_rawset(L, -3);
+        Pop(L, 1);
+    }
 
-    public IReadOnlyList<object> Keys => Table.Keys.Cast<object>().ToList();
+    public IReadOnlyList<object> Keys
+    {
+        get
+        {
+            var L = State;
+            var keys = new List<object>();
+            Push(L);
+            lua_pushnil(L);
+            while (lua_next(L, -2) != 0)
+            {
+                Pop(L, 1);
+                if (ScriptMarshal.ToNatural(L, -1) is { } key) keys.Add(key);
+            }
+            Pop(L, 1);
+            return keys;
+        }
+    }
 
     public T[] ToArray<T>() => (T[])ScriptValues.ToArray(this, typeof(T), "table");
 
     public Dictionary<TKey, TValue> ToMap<TKey, TValue>() where TKey : notnull =>
         (Dictionary<TKey, TValue>)ScriptValues.ToMap(this, typeof(TKey), typeof(TValue), "table");
 
-    private static object? Wrap(object? value) => value is LuaTable t ? new LuaScriptTable(t) : value;
+    private static object? Take(IntPtr L)
+    {
+        var value = ScriptMarshal.ToNatural(L, -1);
+        Pop(L, 2);
+        return value;
+    }
 }

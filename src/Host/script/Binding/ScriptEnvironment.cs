@@ -1,35 +1,33 @@
-using System.Reflection;
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using KeraLua;
-using LuaFunction = NLua.LuaFunction;
-using NLua;
-using NLua.Exceptions;
+using static Rook.Host.Script.LuaApi;
 using LuaState = KeraLua.Lua;
 using NativeFunction = KeraLua.LuaFunction;
 
 namespace Rook.Host.Script;
 
 /// <summary>
-/// One Lua 5.4 environment with the binding layer: scripts reach exactly the classes of the
-/// script-visible lists through the global <c>CS</c>; the binding library's import functions, the
-/// file, process and debug libraries and the file searchers are gone; modules come from preloaded
-/// modules, builtin modules and the host loader, in that order. Everything here runs on the main
-/// thread. Native helpers never raise Lua errors themselves: they answer (false, message) and a Lua
-/// wrapper raises, so no error unwinds a native frame.
+/// One Lua 5.4 environment with the binding layer: scripts reach the classes of the script-visible
+/// lists (and the host's own public classes) through the global <c>CS</c>; the globals are an
+/// allow-list; modules come from preloaded modules, builtin modules and the host loader, in that
+/// order. Everything here runs on the main thread. Bound members are entered through
+/// <see cref="ThunkTable"/>, so no Lua error ever unwinds a native or managed frame.
 /// </summary>
-internal sealed class ScriptEnvironment : IDisposable
+internal sealed unsafe class ScriptEnvironment : IDisposable
 {
-    private static readonly string[] RemovedGlobals =
-    [
-        "luanet", "import", "CLRPackage", "import_type", "load_assembly", "make_object", "free_object",
-        "get_method_bysig", "get_constructor_bysig", "ctype", "enum", "get_object_member",
-    ];
+    private static ScriptEnvironment? s_current;
+    private static int s_made;
 
-    private readonly NLua.Lua _lua;
-    private readonly ScriptVisibility _visibility;
-    // Native functions handed to Lua must outlive every call, so they are kept in fields.
-    private readonly NativeFunction _checkMember, _checkSet, _checkStatic, _checkClass, _hostLoad;
-    private readonly int _builtinsRef, _guardRef, _stepperRef;
+    private readonly LuaState _lua;
+    private readonly TypeBindings _bindings;
+    private readonly ConcurrentQueue<int> _released = new();
+    private readonly Dictionary<Type, int> _objectMetas = [];
+    private readonly List<ValueTypeInfo> _valueTypes = [];
+    private readonly Dictionary<Type, int> _valueTypeIds = [];
     private readonly List<NativeFunction> _builtinOpeners = [];
+    private readonly NativeFunction _hostLoad;
+    private readonly int _cacheRef, _objectMetaRef, _classMetaRef, _stepperRef, _handlerRef, _guardRef, _builtinsRef;
     private Func<string, (byte[] Chunk, string Path)>? _loader;
     private bool _disposed;
 
@@ -39,36 +37,58 @@ internal sealed class ScriptEnvironment : IDisposable
 
     public ScriptEnvironment(ScriptVisibility visibility)
     {
-        _visibility = visibility;
-        _lua = new NLua.Lua { UseTraceback = true };
-        _lua.State.Encoding = System.Text.Encoding.UTF8;
-        foreach (var shape in visibility.CallbackShapes) _lua.RegisterLuaDelegateType(shape, CallbackAdapters.For(shape));
-        _lua.RegisterLuaClassType(typeof(ScriptTable), typeof(LuaScriptTable));
-        _checkMember = CheckMember;
-        _checkSet = CheckMember;
-        _checkStatic = CheckStatic;
-        _checkClass = CheckClass;
+        Visibility = visibility;
+        Stamp = (void*)Interlocked.Increment(ref s_made);
+        Thunks = new ThunkTable(Stamp);
+        _bindings = new TypeBindings(visibility);
+        _lua = new LuaState(openLibs: true) { Encoding = System.Text.Encoding.UTF8 };
+        MainState = _lua.Handle;
         _hostLoad = HostLoad;
+        s_current = this;
 
-        var state = _lua.State;
+        var L = MainState;
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "v");
+        SetField(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        _cacheRef = luaL_ref(L, RegistryIndex);
+
         var chunk = ReadEnvironmentChunk();
-        if (state.LoadBuffer(chunk, "=environment") != LuaStatus.OK) throw new InvalidOperationException(state.ToString(-1, false));
-        PushNatives(state);
-        if (state.PCall(1, 3, 0) != LuaStatus.OK) throw new InvalidOperationException("The script environment could not be made: " + state.ToString(-1, false));
-        _builtinsRef = state.Ref(LuaRegistry.Index);
-        _stepperRef = state.Ref(LuaRegistry.Index);
-        _guardRef = state.Ref(LuaRegistry.Index);
-        Current = this;
+        if (_lua.LoadBuffer(chunk, "=environment") != LuaStatus.OK) throw new InvalidOperationException(_lua.ToString(-1, false));
+        _builtinsRef = PushNatives(L);
+        if (_lua.PCall(1, 5, 0) != LuaStatus.OK) throw new InvalidOperationException("The script environment could not be made: " + _lua.ToString(-1, false));
+        _guardRef = luaL_ref(L, RegistryIndex);
+        _handlerRef = luaL_ref(L, RegistryIndex);
+        _stepperRef = luaL_ref(L, RegistryIndex);
+        _classMetaRef = luaL_ref(L, RegistryIndex);
+        _objectMetaRef = luaL_ref(L, RegistryIndex);
     }
 
     /// <summary>
-    /// The environment script functions held by the host belong to. The binding library converts
-    /// script functions to host delegates process-wide, and the host keeps one environment per
-    /// process, so the conversions find it here.
+    /// The environment script functions and objects belong to. The host keeps one environment per
+    /// process, and native entry points, which Lua calls without context, find it here.
     /// </summary>
-    internal static ScriptEnvironment? Current { get; private set; }
+    internal static ScriptEnvironment? Current => s_current;
 
-    internal NLua.Lua Lua => _lua;
+    internal static ScriptEnvironment Require() => s_current ?? throw new InvalidOperationException("The script environment is gone");
+
+    internal ScriptVisibility Visibility { get; }
+
+    internal ObjectTable Objects { get; } = new();
+
+    internal ThunkTable Thunks { get; }
+
+    /// <summary>What this environment's natives carry to tell it from an earlier or later one.</summary>
+    internal void* Stamp { get; }
+
+    internal bool IsDisposed => _disposed;
+
+    /// <summary>The interpreter itself, for code that measures the binding against raw Lua calls.</summary>
+    internal LuaState State => _lua;
+
+    /// <summary>The main thread's state: host-initiated calls run on it.</summary>
+    internal IntPtr MainState { get; }
 
     /// <summary>Sets the host loader that the last searcher asks for a module's chunk and file path.</summary>
     public void SetLoader(Func<string, (byte[] Chunk, string Path)> loader) => _loader = loader;
@@ -77,49 +97,60 @@ internal sealed class ScriptEnvironment : IDisposable
     public void RegisterBuiltin(string name, NativeFunction open)
     {
         _builtinOpeners.Add(open);
-        var state = _lua.State;
-        state.RawGetInteger(LuaRegistry.Index, _builtinsRef);
-        state.PushCFunction(open);
-        state.SetField(-2, name);
-        state.Pop(1);
+        _lua.RawGetInteger(LuaRegistry.Index, _builtinsRef);
+        _lua.PushCFunction(open);
+        _lua.SetField(-2, name);
+        _lua.Pop(1);
     }
 
     /// <summary>Runs a chunk of source text; a script error is raised as <see cref="ScriptException"/>.</summary>
     public object?[] DoString(string code, string chunkName)
     {
-        try
+        var L = MainState;
+        var top = lua_gettop(L);
+        PushTraceback(L);
+        var source = System.Text.Encoding.UTF8.GetBytes(code);
+        var name = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        int status;
+        fixed (byte* s = source)
+        fixed (byte* n = name)
         {
-            return _lua.DoString(code, chunkName);
+            var mode = stackalloc byte[] { (byte)'t', 0 };
+            status = luaL_loadbufferx(L, s, (nuint)source.Length, n, mode);
         }
-        catch (LuaScriptException ex)
+        if (status == 0) status = PCall(L, 0, MultipleResults, top + 1);
+        if (status != 0)
         {
-            throw ScriptException.From(ex);
+            var message = ScriptMarshal.ErrorText(L, -1);
+            lua_settop(L, top);
+            throw new ScriptException(message);
         }
+        var results = new object?[lua_gettop(L) - top - 1];
+        for (var i = 0; i < results.Length; i++) results[i] = ScriptMarshal.ToNatural(L, top + 2 + i);
+        lua_settop(L, top);
+        return results;
     }
 
     /// <summary>
     /// The periodic clean-up: references of script functions and tables the host no longer holds are
     /// released, then a full collection lets Lua drop objects no script holds any more (destroyed
-    /// scene objects among them), so that the binding library lets go of them too.
+    /// scene objects among them), which lets go of their host objects too.
     /// </summary>
     public void Tick()
     {
-        // The binding library releases the references of collected function and table handles
-        // whenever it makes a new reference; reading a table makes it do so now.
-        using (_lua.GetTable("package")) { }
-        _lua.State.GarbageCollector(LuaGC.Collect, 0);
+        ReleaseQueued();
+        _lua.GarbageCollector(LuaGC.Collect, 0);
     }
 
     /// <summary>Script functions currently referenced from the host (the registry's function entries).</summary>
     internal int CountReferencedFunctions()
     {
-        var state = _lua.State;
         var count = 0;
-        state.PushNil();
-        while (state.Next((int)LuaRegistry.Index))
+        _lua.PushNil();
+        while (_lua.Next((int)LuaRegistry.Index))
         {
-            if (state.Type(-2) == LuaType.Number && state.Type(-1) == LuaType.Function) count++;
-            state.Pop(1);
+            if (_lua.Type(-2) == LuaType.Number && _lua.Type(-1) == LuaType.Function) count++;
+            _lua.Pop(1);
         }
         return count;
     }
@@ -132,39 +163,171 @@ internal sealed class ScriptEnvironment : IDisposable
         state.Call(1, 1);
     }
 
+    /// <summary>Queues a registry reference for release by the next tick (finalizers cannot touch Lua).</summary>
+    internal void ReleaseLater(int reference)
+    {
+        if (!_disposed) _released.Enqueue(reference);
+    }
+
+    internal void PushTraceback(IntPtr L) => lua_rawgeti(L, RegistryIndex, _handlerRef);
+
     /// <summary>A stepper over a new coroutine running <paramref name="body"/>: each call resumes it once.</summary>
-    internal LuaFunction MakeStepper(LuaFunction body)
+    internal ScriptFunction MakeStepper(ScriptFunction body)
     {
-        using var make = (LuaFunction)RegistryValue(_stepperRef);
-        return (LuaFunction)make.Call(body)[0];
+        var L = MainState;
+        var top = lua_gettop(L);
+        PushTraceback(L);
+        lua_rawgeti(L, RegistryIndex, _stepperRef);
+        body.Push(L);
+        ScriptFunction.Call(L, top, 1, 1);
+        var stepper = ScriptFunction.FromStack(L, -1);
+        lua_settop(L, top);
+        return stepper;
     }
 
-    /// <summary>A new Lua array of the given values.</summary>
-    internal LuaTable NewArray(IEnumerable<int> values)
+    /// <summary>Pushes the userdata of a host object: the same userdata while Lua holds it, a new one otherwise.</summary>
+    internal void PushHostObject(IntPtr L, object value)
     {
-        var state = _lua.State;
-        state.NewTable();
-        var i = 0;
-        foreach (var v in values)
+        lua_rawgeti(L, RegistryIndex, _cacheRef);
+        if (Objects.TryGetHandle(value, out var known))
         {
-            state.PushInteger(v);
-            state.RawSetInteger(-2, ++i);
+            if (lua_rawgeti(L, -1, known) == TUserData)
+            {
+                lua_rotate(L, -2, 1);
+                Pop(L, 1);
+                return;
+            }
+            Pop(L, 1);
         }
-        return (LuaTable)_lua.Pop();
+        var meta = ObjectMeta(L, value.GetType());
+        var handle = Objects.Add(value);
+        var box = (ScriptMarshal.HostBox*)lua_newuserdatauv(L, (nuint)sizeof(ScriptMarshal.HostBox), 0);
+        box->Magic = ScriptMarshal.ObjectMagic;
+        box->Handle = handle;
+        lua_rawgeti(L, RegistryIndex, meta);
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        lua_rawseti(L, -3, handle);
+        lua_rotate(L, -2, 1);
+        Pop(L, 1);
     }
 
-    private object RegistryValue(int reference)
+    /// <summary>The id and metatable of a value type whose copies live in their userdata.</summary>
+    internal (int Id, int Meta) ValueTypeSlot(Type type)
     {
-        _lua.State.RawGetInteger(LuaRegistry.Index, reference);
-        return _lua.Pop();
+        if (!_valueTypeIds.TryGetValue(type, out var id))
+        {
+            id = _valueTypes.Count;
+            _valueTypes.Add(new ValueTypeInfo(type, ObjectMeta(MainState, type)));
+            _valueTypeIds[type] = id;
+        }
+        return (id, _valueTypes[id].Meta);
     }
+
+    internal ValueTypeInfo ValueType(int id) => _valueTypes[id];
 
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
-        if (Current == this) Current = null;
+        if (s_current == this) s_current = null;
         _lua.Dispose();
+    }
+
+    private void ReleaseQueued()
+    {
+        while (_released.TryDequeue(out var reference)) luaL_unref(MainState, RegistryIndex, reference);
+    }
+
+    private int ObjectMeta(IntPtr L, Type type)
+    {
+        if (_objectMetas.TryGetValue(type, out var known)) return known;
+        var shape = _bindings.ForObject(type);
+        var top = lua_gettop(L);
+        PushTraceback(L);
+        lua_rawgeti(L, RegistryIndex, _objectMetaRef);
+        PushThunkTable(L, shape.Methods, shape.Name);
+        PushIntegers(L, shape.Arities);
+        PushThunkTable(L, shape.Getters, shape.Name);
+        PushThunkTable(L, shape.Setters, shape.Name);
+        PushThunk(L, shape.MissingGet, shape.Name);
+        PushThunk(L, shape.MissingSet, shape.Name);
+        PushThunkTable(L, shape.Operators, shape.Name);
+        ScriptFunction.Call(L, top, 7, 1);
+        var reference = luaL_ref(L, RegistryIndex);
+        lua_settop(L, top);
+        _objectMetas[type] = reference;
+        return reference;
+    }
+
+    /// <summary>Pushes the userdata standing for CS.<paramref name="name"/> of <paramref name="type"/>.</summary>
+    private void PushClass(IntPtr L, string name, Type type)
+    {
+        var shape = _bindings.ForClass(name, type);
+        var label = "CS." + name;
+        var top = lua_gettop(L);
+        var box = (ScriptMarshal.HostBox*)lua_newuserdatauv(L, (nuint)sizeof(ScriptMarshal.HostBox), 0);
+        box->Magic = ScriptMarshal.ClassMagic;
+        box->Handle = 0;
+        PushTraceback(L);
+        lua_rawgeti(L, RegistryIndex, _classMetaRef);
+        PushString(L, name);
+        lua_createtable(L, 0, shape.Constants.Count);
+        foreach (var (key, value) in shape.Constants)
+        {
+            ScriptMarshal.PushObject(L, value);
+            SetField(L, -2, key);
+        }
+        PushThunkTable(L, shape.Methods, label);
+        PushIntegers(L, shape.Arities);
+        PushThunkTable(L, shape.Getters, label);
+        PushThunkTable(L, shape.Setters, label);
+        PushThunk(L, shape.Construct, label);
+        PushThunk(L, shape.MissingGet, label);
+        PushThunk(L, shape.MissingSet, label);
+        ScriptFunction.Call(L, top + 1, 9, 1);
+        lua_setmetatable(L, top + 1);
+        lua_settop(L, top + 1);
+    }
+
+    private void PushThunkTable(IntPtr L, Dictionary<string, Thunk> thunks, string owner)
+    {
+        lua_createtable(L, 0, thunks.Count);
+        foreach (var (name, thunk) in thunks)
+        {
+            PushThunk(L, thunk, name.StartsWith("__", StringComparison.Ordinal) ? owner : owner + "." + name);
+            SetField(L, -2, name);
+        }
+    }
+
+    private static void PushIntegers(IntPtr L, Dictionary<string, int> values)
+    {
+        lua_createtable(L, 0, values.Count);
+        foreach (var (name, value) in values)
+        {
+            lua_pushinteger(L, value);
+            SetField(L, -2, name);
+        }
+    }
+
+    private void PushThunk(IntPtr L, Thunk thunk, string name) => Thunks.Push(L, thunk, name);
+
+    private static void SetField(IntPtr L, int table, string key)
+    {
+        var index = lua_absindex(L, table);
+        PushString(L, key);
+        lua_rotate(L, -2, 1);
+        lua_rawset(L, index);
+    }
+
+    /// <summary>The __gc of host objects: the handle goes, and with it the host's reference.</summary>
+    [UnmanagedCallersOnly]
+    private static int Collect(IntPtr L)
+    {
+        var env = s_current;
+        var box = (ScriptMarshal.HostBox*)lua_touserdata(L, 1);
+        if (env != null && lua_touserdata(L, UpvalueIndex(1)) == env.Stamp && box != null && box->Magic == ScriptMarshal.ObjectMagic) env.Objects.Release(box->Handle);
+        return 0;
     }
 
     private static byte[] ReadEnvironmentChunk()
@@ -176,112 +339,51 @@ internal sealed class ScriptEnvironment : IDisposable
         return copy.ToArray();
     }
 
-    private void PushNatives(LuaState state)
+    /// <summary>Pushes the table of natives the environment chunk takes; answers the reference of its builtin-module table.</summary>
+    private int PushNatives(IntPtr L)
     {
-        state.NewTable();
-        SetNative(state, "check_member", _checkMember);
-        SetNative(state, "check_set", _checkSet);
-        SetNative(state, "check_static", _checkStatic);
-        SetNative(state, "check_class", _checkClass);
-        SetNative(state, "host_load", _hostLoad);
-        state.PushCFunction(MetaFunctions.NewIndexFunction);
-        state.SetField(-2, "object_newindex");
-        SetStrings(state, "class_names", _visibility.Classes.Select(c => c.Name));
-        SetStrings(state, "class_full_names", _visibility.Classes.Select(c => c.Type.FullName!));
-        SetStrings(state, "class_companions", _visibility.Classes.Select(c => c.Companion?.FullName ?? ""));
-        SetStrings(state, "class_companion_makes", _visibility.Classes.Select(c => c.Companion?.GetMethod("New") != null ? "yes" : "no"));
-        SetStrings(state, "assemblies", _visibility.Classes.SelectMany(c => new[] { c.Type, c.Companion }).OfType<Type>()
-            .SelectMany(AssembliesOf).Distinct().Select(a => a.FullName!));
-        SetStrings(state, "removed_globals", RemovedGlobals);
-        state.NewTable();
-        state.SetField(-2, "builtins");
+        lua_createtable(L, 0, 8);
+        lua_pushlightuserdata(L, ThunkTable.FailMark);
+        SetField(L, -2, "fail");
+        lua_pushlightuserdata(L, Stamp);
+        lua_pushcclosure(L, &Collect, 1);
+        SetField(L, -2, "gc");
+        PushThunk(L, HostToString, "tostring");
+        SetField(L, -2, "tostring");
+        PushThunk(L, HostEquals, "==");
+        SetField(L, -2, "eq");
+        PushThunk(L, BindClass, "CS");
+        SetField(L, -2, "bind_class");
+        _lua.PushCFunction(_hostLoad);
+        SetField(L, -2, "host_load");
+        lua_createtable(L, 0, 0);
+        lua_pushvalue(L, -1);
+        var builtins = luaL_ref(L, RegistryIndex);
+        SetField(L, -2, "builtins");
+        return builtins;
     }
 
-    private static IEnumerable<Assembly> AssembliesOf(Type type) =>
-        type.IsGenericType ? type.GetGenericArguments().SelectMany(AssembliesOf).Append(type.Assembly) : [type.Assembly];
-
-    private static void SetNative(LuaState state, string name, NativeFunction native)
+    private int HostToString(IntPtr L)
     {
-        state.PushCFunction(native);
-        state.SetField(-2, name);
-    }
-
-    private static void SetStrings(LuaState state, string name, IEnumerable<string> values)
-    {
-        state.NewTable();
-        var i = 0;
-        foreach (var v in values)
-        {
-            state.PushString(v);
-            state.RawSetInteger(-2, ++i);
-        }
-        state.SetField(-2, name);
-    }
-
-    /// <summary>The host object of a userdata at <paramref name="index"/> of any thread's stack.</summary>
-    private object? ObjectAt(LuaState state, int index)
-    {
-        if (state.Type(index) != LuaType.UserData) return null;
-        state.PushCopy(index);
-        if (state.Handle != _lua.State.Handle)
-        {
-            _lua.State.CheckStack(2);
-            state.XMove(_lua.State, 1);
-        }
-        return _lua.Pop();
-    }
-
-    private static int Answer(LuaState state, string? denial)
-    {
-        if (denial == null) state.PushNil();
-        else state.PushString(denial);
+        var value = ScriptMarshal.ObjectAt(L, 1);
+        ScriptMarshal.PushText(L, value?.ToString() ?? "nil");
         return 1;
     }
 
-    private int CheckMember(IntPtr statePointer)
+    private int HostEquals(IntPtr L)
     {
-        var state = LuaState.FromIntPtr(statePointer);
-        try
-        {
-            var target = ObjectAt(state, 1);
-            if (target == null) return Answer(state, null);
-            var denial = state.Type(2) == LuaType.String
-                ? _visibility.CheckMember(target.GetType(), state.ToString(2, false))
-                : _visibility.CheckIndex(target.GetType());
-            return Answer(state, denial);
-        }
-        catch (Exception ex)
-        {
-            return Answer(state, ex.Message);
-        }
+        var a = ScriptMarshal.ObjectAt(L, 1);
+        var b = ScriptMarshal.ObjectAt(L, 2);
+        lua_pushboolean(L, a != null && a.Equals(b) ? 1 : 0);
+        return 1;
     }
 
-    private int CheckStatic(IntPtr statePointer)
+    private int BindClass(IntPtr L)
     {
-        var state = LuaState.FromIntPtr(statePointer);
-        try
-        {
-            if (ObjectAt(state, 1) is not ProxyType proxy) return Answer(state, "not a class");
-            var name = state.Type(2) == LuaType.String ? state.ToString(2, false) : "";
-            return Answer(state, _visibility.CheckStatic(proxy.UnderlyingSystemType, name));
-        }
-        catch (Exception ex)
-        {
-            return Answer(state, ex.Message);
-        }
-    }
-
-    private int CheckClass(IntPtr statePointer)
-    {
-        var state = LuaState.FromIntPtr(statePointer);
-        try
-        {
-            return ObjectAt(state, 1) is ProxyType proxy ? Answer(state, _visibility.CheckClass(proxy.UnderlyingSystemType)) : Answer(state, "not a class");
-        }
-        catch (Exception ex)
-        {
-            return Answer(state, ex.Message);
-        }
+        var name = lua_type(L, 1) == TString ? ToText(L, 1) : "";
+        var type = Visibility.FindClass(name) ?? throw new ScriptBindingException($"CS.{ScriptMarshal.Text(L, 1, "name")} is not a script-visible class", named: true);
+        PushClass(L, name, type);
+        return 1;
     }
 
     private int HostLoad(IntPtr statePointer)

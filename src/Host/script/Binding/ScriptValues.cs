@@ -1,24 +1,14 @@
 using System.Collections;
 using System.Globalization;
-using NLua;
 
 namespace Rook.Host.Script;
 
-/// <summary>Conversions between the values the binding library hands over and host types.</summary>
+/// <summary>Conversions of untyped script values (as <see cref="ScriptTable"/> reads them) to host types.</summary>
 internal static class ScriptValues
 {
-    /// <summary>A host value as a script should see it: flag lists as Lua arrays, tables as Lua tables.</summary>
-    public static object? ToScript(ScriptEnvironment env, object? value) => value switch
-    {
-        LuaScriptTable table => table.Table,
-        IReadOnlyList<int> ints => env.NewArray(ints),
-        _ => value,
-    };
-
     /// <summary>A script value read as <paramref name="target"/>; <paramref name="what"/> names it in errors.</summary>
     public static object? FromScript(object? value, Type target, string what)
     {
-        if (value is LuaTable raw) value = new LuaScriptTable(raw);
         if (value == null)
         {
             if (target.IsValueType && Nullable.GetUnderlyingType(target) == null) throw Mismatch(what, "nil", target);
@@ -27,7 +17,7 @@ internal static class ScriptValues
         if (target.IsInstanceOfType(value)) return value;
         var plain = Nullable.GetUnderlyingType(target) ?? target;
         if (value is long or double && (plain.IsPrimitive || plain == typeof(decimal)) && plain != typeof(bool) && plain != typeof(char))
-            return System.Convert.ChangeType(value, plain, CultureInfo.InvariantCulture);
+            return Convert.ChangeType(value, plain, CultureInfo.InvariantCulture);
         if (plain.IsEnum && value is long number) return Enum.ToObject(plain, number);
         if (value is LuaScriptTable table)
         {

@@ -1,48 +1,38 @@
-using System.Reflection;
-
 namespace Rook.Host.Script;
 
 /// <summary>
-/// The classes and members scripts may reach, built from the union of the two list holders. A member
-/// is reachable when it is declared by a visible class (inherited members count when their declaring
-/// class is visible) and not black-listed; indexing an object by number needs its own class visible.
+/// The classes and members scripts may reach, built from the union of the two list holders. Listed
+/// classes (and the host's own public classes, through reflection) are visible; a member is
+/// reachable when a visible class declares it and no black-list entry names it. Classes of the
+/// runtime and of other assemblies that no list names stay out, and so do their members.
 /// </summary>
 internal sealed class ScriptVisibility
 {
-    private const BindingFlags MemberFlags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-    private const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+    private static readonly System.Reflection.Assembly HostAssembly = typeof(ScriptVisibility).Assembly;
 
-    private readonly HashSet<Type> _visible = [];
-    private readonly HashSet<(string TypeName, string Member)> _blocked = [];
-    private readonly Dictionary<(Type, string, bool), string?> _verdicts = [];
+    private readonly HashSet<Type> _listed = [];
+    private readonly HashSet<Type> _shapes;
+    private readonly List<List<string>> _blocked;
+    private readonly Dictionary<string, Type> _byName = new(StringComparer.Ordinal);
+    private readonly IReadOnlyDictionary<Type, Type> _companions;
+    private Dictionary<string, Type>? _hostByName;
 
     private ScriptVisibility(IEnumerable<Type> classes, IReadOnlyDictionary<Type, Type> companions, IEnumerable<Type> shapes, IEnumerable<List<string>> blackList)
     {
-        var named = new Dictionary<string, Type>(StringComparer.Ordinal);
         foreach (var type in classes.Distinct())
         {
             var name = ScriptName(type);
-            if (named.TryGetValue(name, out var other))
+            if (_byName.TryGetValue(name, out var other))
                 throw new InvalidOperationException($"Two script-visible classes are both named CS.{name}: {other.FullName} and {type.FullName}");
-            named[name] = type;
-            _visible.Add(type);
+            _byName[name] = type;
+            _listed.Add(type);
         }
-        Classes = named.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value, companions.GetValueOrDefault(p.Value))).ToList();
-        foreach (var companion in companions.Values) _visible.Add(companion);
-        // Event subscription objects of the binding library (obj.SomeEvent:Add(f)).
-        _visible.Add(typeof(NLua.Lua).Assembly.GetType("NLua.Method.RegisterEventHandler", throwOnError: true)!);
-        CallbackShapes = shapes.Distinct().ToList();
-        foreach (var entry in blackList)
-        {
+        _companions = companions;
+        _shapes = [.. shapes];
+        _blocked = [.. blackList];
+        foreach (var entry in _blocked)
             if (entry.Count < 2) throw new InvalidOperationException($"A black-list entry needs a class and a member name: [{string.Join(", ", entry)}]");
-            _blocked.Add((entry[0], entry[1]));
-        }
     }
-
-    /// <summary>Script name, class, and the host class holding its script-facing statics (or null).</summary>
-    public IReadOnlyList<(string Name, Type Type, Type? Companion)> Classes { get; }
-
-    public IReadOnlyList<Type> CallbackShapes { get; }
 
     public static ScriptVisibility FromLists() => new(
         CustomGenConfig.LuaCallCSharp.Concat(CustomGenConfig.TweenClasses).Concat(ZGenConfig.LuaCallCSharp).Concat(ZGenConfig.ReflectionUseLua),
@@ -50,61 +40,73 @@ internal sealed class ScriptVisibility
         CustomGenConfig.CSharpCallLua.Concat(ZGenConfig.CSharpCallLua),
         CustomGenConfig.BlackList.Concat(ZGenConfig.BlackList));
 
-    /// <summary>How scripts name a class under CS: its name, generic arguments joined with "_".</summary>
+    /// <summary>How scripts name a class under CS: its name, generic arguments joined with "_", an array as its element's name and "_Array".</summary>
     public static string ScriptName(Type type)
     {
+        if (type.IsArray) return ScriptName(type.GetElementType()!) + "_Array";
         if (!type.IsGenericType) return type.Name;
         var plain = type.Name[..type.Name.IndexOf('`')];
         return plain + "_" + string.Join("_", type.GetGenericArguments().Select(ScriptName));
     }
 
-    public bool IsVisible(Type type) => _visible.Contains(type);
-
-    /// <summary>Null when a script may read or call <paramref name="name"/> on an object; else why not.</summary>
-    public string? CheckMember(Type runtimeType, string name) => Verdict(runtimeType, name, isStatic: false);
-
-    public string? CheckStatic(Type classType, string name) =>
-        IsVisible(classType) ? Verdict(classType, name, isStatic: true) : NotVisible(classType);
-
-    /// <summary>Calling a class makes an instance: the class must be visible and its constructors not black-listed.</summary>
-    public string? CheckClass(Type classType) =>
-        !IsVisible(classType) ? NotVisible(classType)
-        : IsBlocked(classType, ".ctor") ? $"{classType.FullName} cannot be made by scripts"
-        : null;
-
-    /// <summary>Indexing by a number (arrays, lists) needs the object's own class visible.</summary>
-    public string? CheckIndex(Type runtimeType) => IsVisibleOrBase(runtimeType) ? null : NotVisible(runtimeType);
-
-    private string? Verdict(Type type, string name, bool isStatic)
+    /// <summary>A type as error messages name it: Action&lt;Single&gt; rather than Action`1.</summary>
+    public static string DisplayName(Type type)
     {
-        if (_verdicts.TryGetValue((type, name, isStatic), out var kept)) return kept;
-        var verdict = Decide(type, name, isStatic);
-        _verdicts[(type, name, isStatic)] = verdict;
-        return verdict;
+        if (!type.IsGenericType) return type.Name;
+        var plain = type.Name[..type.Name.IndexOf('`')];
+        return plain + "<" + string.Join(", ", type.GetGenericArguments().Select(DisplayName)) + ">";
     }
 
-    private string? Decide(Type type, string name, bool isStatic)
+    /// <summary>How a black-list entry names a type: its full name, generic arguments as C# writes them.</summary>
+    public static string ListName(Type type)
     {
-        var members = type.GetMember(name, isStatic ? StaticFlags : MemberFlags);
-        if (members.Any(m => IsBlocked(m.DeclaringType, name)) || IsBlocked(type, name)) return $"{type.FullName}.{name} is not visible to scripts";
-        // An unknown name is left to the binding library's own error, for visible classes only.
-        if (members.Length == 0) return IsVisibleOrBase(type) ? null : NotVisible(type);
-        return members.Any(m => m.DeclaringType != null && IsVisible(m.DeclaringType)) ? null : $"{type.FullName}.{name} is not visible to scripts";
+        if (!type.IsGenericType) return type.FullName ?? type.Name;
+        var definition = type.GetGenericTypeDefinition().FullName!;
+        return definition[..definition.IndexOf('`')] + "<" + string.Join(", ", type.GetGenericArguments().Select(ListName)) + ">";
     }
 
-    private bool IsVisibleOrBase(Type type)
+    public bool IsCallbackShape(Type type) => _shapes.Contains(type);
+
+    /// <summary>The listed classes, in no particular order.</summary>
+    public IEnumerable<Type> Listed => _listed;
+
+    /// <summary>A class whose members scripts may use: listed, or a public class of the host itself.</summary>
+    public bool IsVisible(Type type) =>
+        _listed.Contains(type) || type.Assembly == HostAssembly && type.IsVisible && !type.IsGenericTypeDefinition;
+
+    public Type? CompanionOf(Type type) => _companions.GetValueOrDefault(type);
+
+    /// <summary>The class scripts name CS.<paramref name="name"/>: a listed one, else a public class of the host by that name.</summary>
+    public Type? FindClass(string name)
     {
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-            if (IsVisible(t)) return true;
+        if (_byName.TryGetValue(name, out var listed)) return listed;
+        _hostByName ??= HostClassesByName();
+        return _hostByName.GetValueOrDefault(name);
+    }
+
+    private Dictionary<string, Type> HostClassesByName()
+    {
+        var found = new Dictionary<string, Type>(StringComparer.Ordinal);
+        var clashing = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var type in HostAssembly.GetExportedTypes())
+        {
+            if (type.IsGenericTypeDefinition || typeof(Delegate).IsAssignableFrom(type)) continue;
+            var name = ScriptName(type);
+            if (!found.TryAdd(name, type)) clashing.Add(name);
+        }
+        foreach (var name in clashing) found.Remove(name);
+        return found;
+    }
+
+    /// <summary>Whether a black-list entry names the member (every overload, or the one with these parameter types).</summary>
+    public bool IsBlocked(Type declaring, string member, Type[]? parameters = null)
+    {
+        foreach (var entry in _blocked)
+        {
+            if (entry[1] != member || entry[0] != ListName(declaring)) continue;
+            if (entry.Count == 2 || parameters == null) return true;
+            if (entry.Skip(2).SequenceEqual(parameters.Select(ListName))) return true;
+        }
         return false;
     }
-
-    private bool IsBlocked(Type? type, string name)
-    {
-        for (var t = type; t != null; t = t.BaseType)
-            if (t.FullName != null && _blocked.Contains((t.FullName, name))) return true;
-        return false;
-    }
-
-    private static string NotVisible(Type type) => $"{type.FullName} is not visible to scripts";
 }

@@ -87,9 +87,8 @@ internal static class RapidJson
         var sortKeys = false;
         if (state.Type(2) == LuaType.Table)
         {
-            pretty = state.GetField(2, "pretty") != LuaType.Nil && state.ToBoolean(-1);
-            sortKeys = state.GetField(2, "sort_keys") != LuaType.Nil && state.ToBoolean(-1);
-            state.Pop(2);
+            pretty = RawOption(state, "pretty");
+            sortKeys = RawOption(state, "sort_keys");
         }
         var buffer = new ArrayBufferWriter<byte>();
         try
@@ -107,6 +106,16 @@ internal static class RapidJson
         state.PushBoolean(true);
         state.PushBuffer(buffer.WrittenSpan.ToArray());
         return 2;
+    }
+
+    /// <summary>An option of the table at index 2, read raw: a metamethod that raised would unwind this frame.</summary>
+    private static bool RawOption(LuaState state, string name)
+    {
+        state.PushString(name);
+        state.RawGet(2);
+        var set = state.ToBoolean(-1);
+        state.Pop(1);
+        return set;
     }
 
     private static void WriteValue(LuaState state, Utf8JsonWriter writer, int index, int depth, bool sortKeys)
