@@ -8,20 +8,7 @@ namespace Rook.Host.Boot;
 public static class UpdateFiles
 {
     /// <summary>The full path of <paramref name="relativePath"/> inside the update folder, or null when it would leave it.</summary>
-    public static string? PathOf(string relativePath)
-    {
-        var root = VersionCheck.UpdatePath;
-        if (root.Length == 0 || string.IsNullOrEmpty(relativePath) || Path.IsPathRooted(relativePath)) return null;
-        var rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        var full = Path.GetFullPath(Path.Combine(rootFull, relativePath));
-        if (!full.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        // Every folder between the update folder and the file must be a real folder, not a link out of it.
-        for (var dir = Path.GetDirectoryName(full); dir != null && dir.Length > rootFull.Length; dir = Path.GetDirectoryName(dir))
-        {
-            if (Directory.Exists(dir) && new DirectoryInfo(dir).LinkTarget != null) return null;
-        }
-        return full;
-    }
+    public static string? PathOf(string relativePath) => ConfinedPath.Resolve(VersionCheck.UpdatePath, relativePath);
 
     /// <summary>
     /// Removes the local copy of a listed file when it cannot be the beginning of that file: it is at least

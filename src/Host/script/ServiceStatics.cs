@@ -40,8 +40,19 @@ public static class SceneManagerStatics
     public static SceneManager Current => HostContext.Player.Scenes;
 }
 
-/// <summary>CS.WebRequest.Get(url): a GET sent at once through the player's web requests.</summary>
+/// <summary>
+/// CS.WebRequest.Get(url): a GET sent at once through the player's web requests; Get(url, maxBytes) fails
+/// the request as a network error when the answer's body would be longer than maxBytes.
+/// </summary>
 public static class WebRequestStatics
 {
     public static WebRequest Get(string url) => HostContext.Player.Web.Get(url);
+
+    public static WebRequest Get(string url, long maxBodySize)
+    {
+        var request = WebRequest.Get(url);
+        request.MaxBodySize = maxBodySize;
+        HostContext.Player.Web.Send(request);
+        return request;
+    }
 }
