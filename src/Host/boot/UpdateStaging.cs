@@ -52,6 +52,13 @@ public static class UpdateStaging
         return null;
     }
 
+    /// <summary>The content of a finished download signed with the version key (the update's manifest) as text, or null when its signature does not hold.</summary>
+    public static string? VerifiedText(WebRequest download)
+    {
+        var content = Util.VerifyRsa(download.ReceivedBytes.ToArray());
+        return content == null ? null : Encoding.UTF8.GetString(content);
+    }
+
     /// <summary>The version of the installed update (its verified "/version"), or null when there is none.</summary>
     public static string? InstalledVersion() => ReadVersion(VersionCheck.UpdatePath + VersionFileName);
 

@@ -84,7 +84,6 @@ public static class CustomGenConfig
         typeof(FileUtil),
         typeof(GZipUtil),
         typeof(DownloadResume),
-        typeof(UpdateFiles),
         typeof(UpdateStaging),
         typeof(VersionUI),
 
