@@ -110,7 +110,10 @@ public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
         StepUntil(() => Has("Menu/Panel/Status") && TextOf("Menu/Panel/Status").StartsWith("ready", StringComparison.Ordinal), "the menu after the update");
 
     /// <summary>A file of the published update, as the update file server serves it.</summary>
-    public string ServedFile(string path) => Path.Combine(Game.UpdateFolder, "files", path);
+    public string ServedFile(string path) => Published.FileOf(path);
+
+    /// <summary>The published update, to change as a hostile server would.</summary>
+    public PublishedUpdate Published => new(Game.UpdateFolder, Game.Build.Keys);
 
     private void StopRun()
     {

@@ -139,7 +139,8 @@ function M.start(on_done)
             return true
         end
         local ok, manifest = pcall(json.decode, content)
-        local problem = ok and manifest_problem(manifest) or "the update list is unreadable"
+        local problem = "the update list is unreadable"
+        if ok then problem = manifest_problem(manifest) end
         if problem ~= nil then
             fail(problem)
             return true

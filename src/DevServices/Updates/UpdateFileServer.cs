@@ -120,6 +120,13 @@ public sealed class UpdateFileServer : IDevService, IAsyncDisposable
             return;
         }
 
+        if (mode.EndlessFor is { } endless && path.Contains(endless, StringComparison.Ordinal))
+        {
+            _served.Enqueue(new ServedRequest(path, range, StatusCodes.Status200OK));
+            await SendEndlessAsync(context).ConfigureAwait(false);
+            return;
+        }
+
         var file = Resolve(path);
         if (file == null)
         {
@@ -176,6 +183,17 @@ public sealed class UpdateFileServer : IDevService, IAsyncDisposable
             await context.Response.Body.FlushAsync(cancel).ConfigureAwait(false);
             if (mode.StallAfterBytes != null && mode.DropAfterBytes == null) await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>A hostile answer: bytes until the client gives up, with no length announced.</summary>
+    private static async Task SendEndlessAsync(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/octet-stream";
+        var chunk = new byte[FileChunk];
+        Array.Fill(chunk, (byte)'{');
+        while (!context.RequestAborted.IsCancellationRequested)
+            await context.Response.Body.WriteAsync(chunk, context.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>The served file for a request path, or null when none exists inside the folder.</summary>

@@ -24,4 +24,7 @@ public sealed record UpdateServeMode
     public TimeSpan? SlowChunkDelay { get; init; }
 
     public int SlowChunkBytes { get; init; } = 1024;
+
+    /// <summary>Answer a request whose path contains this text with status 200 and a body without end or length.</summary>
+    public string? EndlessFor { get; init; }
 }
