@@ -141,7 +141,7 @@ public sealed class DownloadResume : Component
     /// </summary>
     private bool DataFolderHolds(string path)
     {
-        if (ConfinedPath.Inside(VersionCheck.DataFolder.Length > 0 ? VersionCheck.DataFolder : Player.App.PersistentDataFolder, path) != null) return true;
+        if (ConfinedPath.Inside(Player.App.PersistentDataFolder, path) != null) return true;
         Player.Log.Error($"download refuses {path}: it is not inside the persistent data folder");
         _completeCallBack?.Invoke(1);
         return false;
