@@ -41,7 +41,10 @@ public sealed class DownloadResumeTests : IAsyncLifetime
 
     private string Url => Server.BaseUrl + "res/pack.bin_" + Digest;
 
-    private string LocalPath => Path.Combine(_player.DataFolder, "update", "res", "pack.bin");
+    private string LocalPath => LocalPathOf(_player);
+
+    // Each player downloads into its own data folder: the downloader writes nowhere else.
+    private static string LocalPathOf(TestPlayer player) => Path.Combine(player.DataFolder, "update", "res", "pack.bin");
 
     private void WriteLocal(byte[] bytes)
     {
@@ -186,7 +189,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     {
         var downloader = new SceneObject(player.Player, "boot").AddComponent<DownloadResume>();
         var codes = new List<int>();
-        downloader.StartDown(url, LocalPath, Total, null, code =>
+        downloader.StartDown(url, LocalPathOf(player), Total, null, code =>
         {
             codes.Add(code);
             onCode?.Invoke(code);
@@ -209,9 +212,9 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         });
 
         Assert.Equal([2, 0], codes);
-        Assert.Contains($"md5:False,{LocalPath},100/{Total}", player.LogSink.Texts);
+        Assert.Contains($"md5:False,{LocalPathOf(player)},100/{Total}", player.LogSink.Texts);
         Assert.Equal(["bytes=0-", "bytes=0-"], Ranges);
-        Assert.Equal(Content, File.ReadAllBytes(LocalPath));
+        Assert.Equal(Content, File.ReadAllBytes(LocalPathOf(player)));
     }
 
     [Fact]
