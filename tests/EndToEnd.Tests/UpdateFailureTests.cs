@@ -129,12 +129,12 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     [Fact]
     public void A_replayed_older_manifest_is_refused_naming_both_versions_and_the_newer_update_stays()
     {
-        PublishVersion("1.0.2");
+        _game.PublishUpdate("1.0.2");
         _game.Boot();
         _game.WaitForMenu();
         Assert.Equal("1.0.2", InstalledVersion());
 
-        PublishVersion("1.0.1");
+        _game.PublishUpdate("1.0.1");
         var run = _game.Boot();
         _game.WaitForMenu();
         Assert.Contains(run.LogSink.Texts, t => t.Contains("the update 1.0.1 is not newer than the installed update 1.0.2", StringComparison.Ordinal));
@@ -198,24 +198,6 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         Assert.Equal("1.0.1", InstalledVersion());
         Assert.Equal(File.ReadAllBytes(_game.ServedFile(NewsScript)), File.ReadAllBytes(Path.Combine(_game.UpdateFolder, NewsScript)));
         Assert.Equal(when == "during the download" ? 4 : 1, _game.Game.Updates.Requests.Count);
-    }
-
-    private void PublishVersion(string version)
-    {
-        using var source = new TempFolder("rook-e2e-update");
-        CopyTree(Path.Combine(_game.Game.Build.GameFolder, PackageBuilder.UpdateSourceFolder), source.Path);
-        File.WriteAllText(Path.Combine(source.Path, "version.json"), $"{{ \"ver\": \"{version}\", \"appMin\": \"1.0.0\", \"appMax\": \"1.9.0\" }}");
-        new UpdateBuilder(source.Path, _game.Game.Build.Keys, _game.Game.UpdateFolder, TextWriter.Null).Build();
-    }
-
-    private static void CopyTree(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
     }
 
     private string? InstalledVersion()
