@@ -129,10 +129,18 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     [Fact]
     public void A_replayed_older_manifest_is_refused_naming_both_versions_and_the_newer_update_stays()
     {
+        _game.Boot();
+        _game.WaitForMenu();
         _game.PublishUpdate("1.0.2");
+        _game.Game.Updates.ClearRequests();
         _game.Boot();
         _game.WaitForMenu();
         Assert.Equal("1.0.2", InstalledVersion());
+        // The scripts 1.0.2 shares with 1.0.1 were copied from the installed update; only its version file was downloaded.
+        var asked = _game.Game.Updates.Requests.Select(r => r.Path).ToArray();
+        Assert.Equal(2, asked.Length);
+        Assert.Equal("/manifest", asked[0]);
+        Assert.StartsWith("/files/version_", asked[1], StringComparison.Ordinal);
 
         _game.PublishUpdate("1.0.1");
         var run = _game.Boot();
