@@ -116,6 +116,20 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         Assert.False(Directory.Exists(_game.UpdateFolder));
     }
 
+    public static TheoryData<string> Stalls => ["/manifest", "news.txt"];
+
+    [Theory]
+    [MemberData(nameof(Stalls))]
+    public void A_server_that_stalls_fails_the_update_after_the_idle_time_out(string stalled)
+    {
+        _game.Game.Updates.Mode = new UpdateServeMode { OnlyFor = stalled, StallAfterBytes = 10 };
+        var run = _game.Boot(new Dictionary<string, string> { ["downloadIdleTimeoutMs"] = "200" });
+        run.ExpectError("No data for 0.2 s");
+        run.ExpectError("md5:");
+        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        Assert.False(Directory.Exists(_game.UpdateFolder));
+    }
+
     [Fact]
     public void A_chunk_served_under_another_modules_path_is_refused()
     {

@@ -106,8 +106,9 @@ public sealed class UpdateFileServer : IDevService, IAsyncDisposable
 
     private async Task AnswerAsync(HttpContext context)
     {
-        var mode = _mode;
         var path = context.Request.Path.Value ?? "/";
+        var current = _mode;
+        var mode = current.OnlyFor is { } only && !path.Contains(only, StringComparison.Ordinal) ? UpdateServeMode.Normal : current;
         string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
         var response = context.Response;
 

@@ -1,4 +1,5 @@
 using Rook.Engine;
+using Rook.Host.Boot;
 
 namespace Rook.Host.Script;
 
@@ -41,8 +42,10 @@ public static class SceneManagerStatics
 }
 
 /// <summary>
-/// CS.WebRequest.Get(url): a GET sent at once through the player's web requests; Get(url, maxBytes) fails
-/// the request as a network error when the answer's body would be longer than maxBytes.
+/// CS.WebRequest.Get(url): a GET sent at once through the player's web requests. Get(url, maxBytes) is a
+/// bounded one, for answers from servers the game does not trust (the update's manifest): it fails as a network
+/// error when the body would be longer than maxBytes, and waits for the connection and for each byte no
+/// longer than the downloader does.
 /// </summary>
 public static class WebRequestStatics
 {
@@ -52,6 +55,9 @@ public static class WebRequestStatics
     {
         var request = WebRequest.Get(url);
         request.MaxBodySize = maxBodySize;
+        var settings = HostContext.Player.App.Settings;
+        request.IdleTimeout = DownloadSettings.IdleTimeout(settings);
+        request.ConnectTimeout = DownloadSettings.ConnectTimeout(settings);
         HostContext.Player.Web.Send(request);
         return request;
     }
