@@ -112,6 +112,10 @@ public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
     public void WaitForMenu() =>
         StepUntil(() => Has("Menu/Panel/Status") && TextOf("Menu/Panel/Status").StartsWith("ready", StringComparison.Ordinal), "the menu after the update");
 
+    /// <summary>Steps until the loading screen says the update failed (and offers the retry).</summary>
+    public void WaitForUpdateFailure() =>
+        StepUntil(() => TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+
     /// <summary>A file of the published update, as the update file server serves it.</summary>
     public string ServedFile(string path) => Published.FileOf(path);
 

@@ -35,7 +35,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         run.ExpectError("md5:");
         run.ExpectError("downloadError");
 
-        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        _game.WaitForUpdateFailure();
         Assert.True(_game.Has("LoadingPanel/btnRetry"));
         Assert.False(_game.Has("Menu"));
 
@@ -78,7 +78,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         else published.WriteManifest(manifest);
 
         _game.Boot();
-        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        _game.WaitForUpdateFailure();
         Assert.True(_game.Has("LoadingPanel/btnRetry"));
         _game.Run.StepFrames(10);
         Assert.Equal("Update failed", _game.TextOf("LoadingPanel/stateLbl"));
@@ -92,7 +92,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
     {
         _game.Game.Updates.Mode = new UpdateServeMode { EndlessFor = "/manifest" };
         _game.Boot();
-        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        _game.WaitForUpdateFailure();
         Assert.Contains("longer than 1048576 bytes", _game.TextOf("LoadingPanel/speedLbl"), StringComparison.Ordinal);
     }
 
@@ -126,7 +126,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         var run = _game.Boot(new Dictionary<string, string> { ["downloadIdleTimeoutMs"] = "200" });
         run.ExpectError("No data for 0.2 s");
         run.ExpectError("md5:");
-        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        _game.WaitForUpdateFailure();
         Assert.False(Directory.Exists(_game.UpdateFolder));
     }
 
@@ -136,7 +136,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         File.Copy(_game.ServedFile(NewsScript), _game.ServedFile("lua/game/texts.txt"), overwrite: true);
         var run = _game.Boot();
         run.ExpectError("md5:");
-        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        _game.WaitForUpdateFailure();
         Assert.False(Directory.Exists(_game.UpdateFolder));
     }
 
@@ -169,7 +169,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         _game.Published.EditManifest(m => m["version"] = "1.0.5");
         var run = _game.Boot();
         run.ExpectError("carries 1.0.1, not 1.0.5");
-        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        _game.WaitForUpdateFailure();
         Assert.False(Directory.Exists(_game.UpdateFolder));
     }
 
@@ -247,7 +247,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         });
 
         _game.Boot();
-        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        _game.WaitForUpdateFailure();
         Assert.Equal("lua/game/texts.txt is not a script signed with the script key", _game.TextOf("LoadingPanel/speedLbl"));
         Assert.False(Directory.Exists(_game.UpdateFolder));
     }
@@ -258,7 +258,7 @@ public sealed class UpdateFailureTests : IAsyncLifetime
         _game.Published.EditManifest(m => PublishedUpdate.FirstFile(m)["size"] = 1_000_000_000_000L);
         var run = _game.Boot();
         run.ExpectError("md5:");
-        _game.StepUntil(() => _game.TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+        _game.WaitForUpdateFailure();
         Assert.False(Directory.Exists(_game.UpdateFolder));
     }
 
