@@ -196,4 +196,29 @@ public sealed class UpdateFileServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.PartialContent, status);
         Assert.Equal(Content[500..], body);
     }
+
+    [Fact]
+    public async Task An_endless_answer_has_no_length_and_keeps_sending()
+    {
+        Server.Mode = new UpdateServeMode { EndlessFor = "pack.bin" };
+        using var response = await _http.GetAsync(Server.UrlFor("pack.bin"), HttpCompletionOption.ResponseHeadersRead);
+        await using var body = await response.Content.ReadAsStreamAsync();
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Null(response.Content.Headers.ContentLength);
+        var beyond = new byte[4 * Content.Length];
+        await body.ReadExactlyAsync(beyond);
+    }
+
+    [Fact]
+    public async Task A_mode_for_one_path_leaves_the_others_plain()
+    {
+        _root.Write("res/other.bin", Content);
+        Server.Mode = new UpdateServeMode { OnlyFor = "other.bin", Status = 500 };
+
+        Assert.Equal(HttpStatusCode.InternalServerError, (await GetAsync(Server.UrlFor("other.bin"))).Status);
+        var (status, body, _) = await GetAsync(Server.UrlFor("pack.bin"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(Content, body);
+    }
 }

@@ -63,7 +63,7 @@ public sealed class BootToMenuTests : IAsyncLifetime
         _game.Boot();
         _game.WaitForMenu();
         Assert.Equal("version 1.0.1, hot-updated", _game.TextOf("Menu/Panel/Subtitle"));
-        Assert.Equal(["/manifest.json"], _game.Game.Updates.Requests.Select(r => r.Path));
+        Assert.Equal(["/manifest"], _game.Game.Updates.Requests.Select(r => r.Path));
         // The account service's record of the purchase shows after the restart.
         _game.StepUntil(() => _game.TextOf("Menu/Panel/Account").EndsWith(", 1 gem packs bought", StringComparison.Ordinal), "the purchases after the restart");
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rook.Engine;
 using Rook.Host;
 using Rook.Host.Boot;
+using Rook.Packager.Signing;
 using Rook.HostTestSupport;
 using Rook.Play.Launch;
 using Rook.Play.Startup;
@@ -29,11 +30,13 @@ public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
     {
         Game = game;
         _build = build;
+        DataFolder = _root.Combine("device");
     }
 
     public DevGame Game { get; }
 
-    public string DataFolder => _root.Combine("device");
+    /// <summary>The device's persistent data folder; a test may move the device to another.</summary>
+    public string DataFolder { get; set; }
 
     public static SampleGame Start()
     {
@@ -109,8 +112,35 @@ public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
     public void WaitForMenu() =>
         StepUntil(() => Has("Menu/Panel/Status") && TextOf("Menu/Panel/Status").StartsWith("ready", StringComparison.Ordinal), "the menu after the update");
 
+    /// <summary>Steps until the loading screen says the update failed (and offers the retry).</summary>
+    public void WaitForUpdateFailure() =>
+        StepUntil(() => TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
+
     /// <summary>A file of the published update, as the update file server serves it.</summary>
-    public string ServedFile(string path) => Path.Combine(Game.UpdateFolder, "files", path);
+    public string ServedFile(string path) => Published.FileOf(path);
+
+    /// <summary>Publishes the game's update again as <paramref name="version"/>, for the same app versions.</summary>
+    public void PublishUpdate(string version)
+    {
+        using var source = new TempFolder("rook-e2e-update");
+        CopyTree(Path.Combine(Game.Build.GameFolder, PackageBuilder.UpdateSourceFolder), source.Path);
+        File.WriteAllText(Path.Combine(source.Path, "version.json"), $$"""{ "ver": "{{version}}", "appMin": "1.0.0", "appMax": "1.9.0" }""");
+        new UpdateBuilder(source.Path, Game.Build.Keys, Game.UpdateFolder, TextWriter.Null).Build();
+    }
+
+    /// <summary>Copies every file of a folder tree into another.</summary>
+    public static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+
+    /// <summary>The published update, to change as a hostile server would.</summary>
+    public PublishedUpdate Published => new(Game.UpdateFolder, Game.Build.Keys);
 
     private void StopRun()
     {

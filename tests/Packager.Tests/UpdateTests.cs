@@ -15,34 +15,39 @@ public sealed class UpdateTests(KeysFixture keys) : IClassFixture<KeysFixture>, 
     private FolderWriter UpdateSource()
     {
         var update = new FolderWriter(_dir.Combine("update"));
-        update.Write("version.json", "{\"ver\":\"1.0.1\"}");
+        update.Write("version.json", "{\"ver\":\"1.0.1\", \"appMin\":\"1.0.0\"}");
         update.Write("lua/game/menu.lua", "return { title = 'updated' }");
         update.Write("lua/game/news.lua", "return {}");
         return update;
     }
 
     [Fact]
-    public void Update_lists_every_file_with_size_and_digest_and_publishes_it_signed()
+    public void Update_lists_every_file_with_size_and_digest_in_a_manifest_signed_with_the_version_key()
     {
         var served = _dir.Combine("served");
         PackRun.Ok("update", "--source", UpdateSource().Path, "--keys", keys.Folder, "--out", served);
 
-        using var manifest = JsonDocument.Parse(File.ReadAllText(Path.Combine(served, "manifest.json")));
+        var signed = File.ReadAllBytes(Path.Combine(served, "manifest"));
+        Assert.Null(new Signature(keys.Keys.ScriptPublicText).Verify(signed));
+        using var manifest = JsonDocument.Parse(new Signature(keys.Keys.VersionPublicText).Verify(signed)!);
+        Assert.Equal(2, manifest.RootElement.GetProperty("format").GetInt32());
         Assert.Equal("1.0.1", manifest.RootElement.GetProperty("version").GetString());
+        Assert.Equal("1.0.0", manifest.RootElement.GetProperty("appMin").GetString());
+        Assert.Equal("", manifest.RootElement.GetProperty("appMax").GetString());
         var files = manifest.RootElement.GetProperty("files").EnumerateArray().ToList();
         Assert.Equal(["lua/game/menu.txt", "lua/game/news.txt", "version"], files.Select(f => f.GetProperty("path").GetString()));
         foreach (var f in files)
         {
             var md5 = f.GetProperty("md5").GetString()!;
-            var bytes = File.ReadAllBytes(Path.Combine(served, "files", f.GetProperty("path").GetString()!));
+            var bytes = File.ReadAllBytes(Path.Combine(served, "files", f.GetProperty("path").GetString()! + "_" + md5));
             Assert.Equal(f.GetProperty("size").GetInt64(), bytes.Length);
             Assert.Equal(md5, Convert.ToHexString(MD5.HashData(bytes)));
         }
 
-        var version = File.ReadAllBytes(Path.Combine(served, "files", "version"));
+        var version = File.ReadAllBytes(Directory.GetFiles(Path.Combine(served, "files"), "version_*").Single());
         var content = new Signature(keys.Keys.VersionPublicText).Verify(version);
         Assert.Equal("{\"ver\":\"1.0.1\"}", Encoding.UTF8.GetString(content!));
-        var script = File.ReadAllBytes(Path.Combine(served, "files", "lua", "game", "menu.txt"));
+        var script = File.ReadAllBytes(Directory.GetFiles(Path.Combine(served, "files", "lua", "game"), "menu.txt_*").Single());
         var chunk = XXTEA.Decrypt(new Signature(keys.Keys.ScriptPublicText).Verify(script)!, keys.Keys.CipherKey);
         Assert.Equal("return { title = 'updated' }", Encoding.UTF8.GetString(chunk!));
     }
@@ -54,7 +59,7 @@ public sealed class UpdateTests(KeysFixture keys) : IClassFixture<KeysFixture>, 
         other.Write("notes.txt", "keep me");
         var run = PackRun.Of("update", "--source", UpdateSource().Path, "--keys", keys.Folder, "--out", other.Path);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains("holds no manifest.json", run.Error, StringComparison.Ordinal);
+        Assert.Contains("holds no manifest", run.Error, StringComparison.Ordinal);
         Assert.True(File.Exists(other.Combine("notes.txt")));
     }
 

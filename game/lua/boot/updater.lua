@@ -1,17 +1,13 @@
--- The update check: reads the update file server's manifest, downloads every listed file whose local
--- copy is missing or differs into the update folder, records the installed app version in
--- "/update_data", and hands over. Progress and failures show on the loading screen. Listed paths go
--- through the host's UpdateFiles, which keeps them inside the update folder. An older copy of a file is
--- removed before its download; a shorter one is taken for an interrupted download and continued.
+-- The update check: reads the update server's signed manifest, and when it carries a newer update for
+-- this app, assembles that update in a staging folder (files the installed update already has are
+-- copied, the rest downloaded), checks every file there and has the host swap it in whole. Progress and
+-- failures show on the loading screen; a refused or already installed update starts the game with the
+-- scripts it has. The host's UpdateStaging applies the rules for paths and versions.
 local json = require "rapidjson"
 local scheduler = require "boot.scheduler"
 
 local M = {}
 local ui = CS.VersionUI
-
-local function update_path()
-    return CS.VersionCheck.UpdatePath
-end
 
 local function log(text)
     CS.Log.Current:Info("[update] " .. text)
@@ -23,14 +19,28 @@ local function fail(reason)
     ui.showTryAgainCheckUpate()
 end
 
-local function install_record()
-    local record = json.encode({ app_version = CS.AppInfo.Current.Version })
-    CS.FileUtil.WriteFile(update_path() .. "/update_data", CS.FileUtil.GetBytes(record))
-end
+local MANIFEST_LIMIT = 1024 * 1024
 
-local function needs_download(file)
-    local path = CS.UpdateFiles.PathOf(file.path)
-    return not (CS.FileUtil.Exists(path) and CS.FileUtil.MD5File(path) == file.md5)
+-- Why a decoded manifest cannot be used, or nil: every field of the right type, every path allowed.
+local function manifest_problem(manifest)
+    if type(manifest) ~= "table" or type(manifest.version) ~= "string" or type(manifest.files) ~= "table" then
+        return "the update list is unreadable"
+    end
+    if type(manifest.appMin or "") ~= "string" or type(manifest.appMax or "") ~= "string" then
+        return "the update list is unreadable"
+    end
+    for _, f in ipairs(manifest.files) do
+        if type(f) ~= "table" or type(f.path) ~= "string" or math.type(f.size) ~= "integer" or f.size < 0
+            or type(f.md5) ~= "string" or not f.md5:match("^%x+$") or #f.md5 ~= 32 then
+            return "the update list is unreadable"
+        end
+        local problem = CS.UpdateStaging.PathProblem(f.path)
+        if problem ~= nil then
+            log("refused: " .. problem)
+            return "the update list names a file outside the update folder"
+        end
+    end
+    return nil
 end
 
 local function speed_text(bytes, seconds)
@@ -38,22 +48,43 @@ local function speed_text(bytes, seconds)
     return string.format("%.1f KB/s", bytes / 1024 / seconds)
 end
 
-local function download_all(base, files, on_done)
+-- Downloads the listed files the staging folder lacks, checks every file there, then installs it.
+local function stage_all(base, manifest, on_done)
     local downloader = CS.SceneObject.Find("Boot"):GetComponent("DownloadResume")
-    local total = 0
-    for _, f in ipairs(files) do total = total + f.size end
+    local files = manifest.files
+    local todo, total = {}, 0
+    for _, f in ipairs(files) do
+        if not CS.UpdateStaging.Reuse(f.path, f.size, f.md5) then
+            todo[#todo + 1] = f
+            total = total + f.size
+        end
+    end
+    log(string.format("version %s: %d of %d files to download", manifest.version, #todo, #files))
     local done_bytes, started = 0, CS.FrameTime.Current.RealTimeSinceStartup
 
-    local function fetch(i)
-        if i > #files then
-            install_record()
-            on_done()
+    local function install()
+        for _, f in ipairs(files) do
+            local problem = CS.UpdateStaging.Check(f.path, f.size, f.md5)
+            if problem ~= nil then
+                fail(problem)
+                return
+            end
+        end
+        if not CS.UpdateStaging.Install(manifest.version) then
+            fail("the update could not be installed")
             return
         end
-        local f = files[i]
-        local label = string.format("Downloading %d/%d", i, #files)
-        CS.UpdateFiles.RemoveStale(f.path, f.size, f.md5)
-        downloader:StartDown(base .. "/files/" .. f.path .. "_" .. f.md5, CS.UpdateFiles.PathOf(f.path), f.size,
+        on_done()
+    end
+
+    local function fetch(i)
+        if i > #todo then
+            install()
+            return
+        end
+        local f = todo[i]
+        local label = string.format("Downloading %d/%d", i, #todo)
+        downloader:StartDown(base .. "/files/" .. f.path .. "_" .. f.md5, CS.UpdateStaging.PathOf(f.path), f.size,
             function(request, value)
                 local now = done_bytes + value * f.size
                 ui.setversionUIString(label, speed_text(now, CS.FrameTime.Current.RealTimeSinceStartup - started))
@@ -94,37 +125,42 @@ function M.start(on_done)
         return
     end
 
-    local request = CS.WebRequest.Get(base .. "/manifest.json")
+    -- The list is a signed payload: nothing of it is read before its signature holds.
+    local request = CS.WebRequest.Get(base .. "/manifest", MANIFEST_LIMIT)
     scheduler.every_frame(function()
         if not request.IsDone then return false end
         if request.IsNetworkError or request.IsHttpError then
             fail("the update list is unavailable (" .. tostring(request.Error) .. ")")
             return true
         end
-        local ok, manifest = pcall(json.decode, request.Text)
-        if not ok or type(manifest) ~= "table" or type(manifest.files) ~= "table" then
-            fail("the update list is unreadable")
+        local content = CS.UpdateStaging.VerifiedText(request)
+        if content == nil then
+            fail("the update list is not signed")
             return true
         end
-        local todo = {}
-        for _, f in ipairs(manifest.files) do
-            if type(f) ~= "table" or type(f.path) ~= "string" or math.type(f.size) ~= "integer" or type(f.md5) ~= "string" then
-                fail("the update list is unreadable")
-                return true
-            end
-            if CS.UpdateFiles.PathOf(f.path) == nil then
-                fail("the update list names a file outside the update folder")
-                return true
-            end
-            if needs_download(f) then todo[#todo + 1] = f end
+        local ok, manifest = pcall(json.decode, content)
+        local problem = "the update list is unreadable"
+        if ok then problem = manifest_problem(manifest) end
+        if problem ~= nil then
+            fail(problem)
+            return true
         end
-        log(string.format("version %s: %d of %d files to download", tostring(manifest.version), #todo, #manifest.files))
-        if #todo == 0 then
-            install_record()
+        if manifest.version == CS.UpdateStaging.InstalledVersion() then
+            log("version " .. manifest.version .. " is installed")
             finish(on_done)
-        else
-            download_all(base, todo, function() finish(on_done) end)
+            return true
         end
+        local refused = CS.UpdateStaging.VersionProblem(manifest.version, manifest.appMin or "", manifest.appMax or "")
+        if refused ~= nil then
+            log("not installed: " .. refused)
+            finish(on_done)
+            return true
+        end
+        if not CS.UpdateStaging.Begin() then
+            fail("the update cannot be staged")
+            return true
+        end
+        stage_all(base, manifest, function() finish(on_done) end)
         return true
     end)
 end

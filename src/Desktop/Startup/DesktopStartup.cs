@@ -36,13 +36,15 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
             errors.WriteLine(ex.Message);
             return ExitCodes.StartFailed;
         }
+        // Heard from before the player exists, so a stop asked for at any moment of the run ends it the ordinary way.
+        using var stop = new StopRequest();
         if (Start(runtimeSettings, prepare, tools) is not { } started) return ExitCodes.StartFailed;
         using (started.Game)
         {
             int exit;
             try
             {
-                exit = options.Headless ? new HeadlessLoop(options, started.Reloads).Run(started.Game) : new Window.WindowLoop(options, input, started.Reloads, started.Overlay).Run(started.Game);
+                exit = options.Headless ? new HeadlessLoop(options, started.Reloads, stop).Run(started.Game) : new Window.WindowLoop(options, input, started.Reloads, started.Overlay, stop).Run(started.Game);
             }
             catch (Window.NoDisplayException ex)
             {

@@ -4,10 +4,10 @@ using Rook.Engine;
 namespace Rook.Desktop.Startup;
 
 /// <summary>
-/// Runs frames without a window: a fixed number on a fixed step, or on the real clock until Ctrl+C. With
+/// Runs frames without a window: a fixed number on a fixed step, or on the real clock until Ctrl+C or SIGTERM. With
 /// the development tools, a reload asked for between frames restarts the game there.
 /// </summary>
-internal sealed class HeadlessLoop(DesktopOptions options, GameReloads? reloads)
+internal sealed class HeadlessLoop(DesktopOptions options, GameReloads? reloads, StopRequest stop)
 {
     public int Run(RunningGame game)
     {
@@ -20,13 +20,7 @@ internal sealed class HeadlessLoop(DesktopOptions options, GameReloads? reloads)
             }
             return ExitCodes.Ok;
         }
-        var stopped = false;
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            Volatile.Write(ref stopped, true);
-        };
-        while (!Volatile.Read(ref stopped))
+        while (!stop.Requested)
         {
             reloads?.ReloadIfAsked(byKey: false);
             game.Player.RunFrame();

@@ -15,7 +15,7 @@ namespace Rook.Desktop.Window;
 /// Escape dismiss); R reloads at any time the game is not taking typed text; the developer's overlay
 /// (F1) is drawn over everything and may hold the game's frames.
 /// </summary>
-internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedInput> input, GameReloads? reloads, DevOverlay? overlay)
+internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedInput> input, GameReloads? reloads, DevOverlay? overlay, StopRequest stop)
 {
     public int Run(RunningGame game)
     {
@@ -48,7 +48,7 @@ internal sealed class WindowLoop(DesktopOptions options, IReadOnlyList<ScriptedI
         var frames = 0;
         var last = options.Frames ?? int.MaxValue;
         AttachWindow(game.Player, audio);
-        while (!window.CloseRequested)
+        while (!window.CloseRequested && !stop.Requested)
         {
             playback.PlayFrame(frames + 1);
             reader.Read(raw);

@@ -106,8 +106,9 @@ public sealed class UpdateFileServer : IDevService, IAsyncDisposable
 
     private async Task AnswerAsync(HttpContext context)
     {
-        var mode = _mode;
         var path = context.Request.Path.Value ?? "/";
+        var current = _mode;
+        var mode = current.OnlyFor is { } only && !path.Contains(only, StringComparison.Ordinal) ? UpdateServeMode.Normal : current;
         string? range = context.Request.Headers.Range.Count > 0 ? context.Request.Headers.Range.ToString() : null;
         var response = context.Response;
 
@@ -117,6 +118,13 @@ public sealed class UpdateFileServer : IDevService, IAsyncDisposable
             response.StatusCode = forced;
             response.ContentType = "text/plain; charset=utf-8";
             await response.WriteAsync($"{forced} {ReasonPhrases.GetReasonPhrase(forced)}", context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        if (mode.EndlessFor is { } endless && path.Contains(endless, StringComparison.Ordinal))
+        {
+            _served.Enqueue(new ServedRequest(path, range, StatusCodes.Status200OK));
+            await SendEndlessAsync(context).ConfigureAwait(false);
             return;
         }
 
@@ -176,6 +184,17 @@ public sealed class UpdateFileServer : IDevService, IAsyncDisposable
             await context.Response.Body.FlushAsync(cancel).ConfigureAwait(false);
             if (mode.StallAfterBytes != null && mode.DropAfterBytes == null) await Task.Delay(Timeout.Infinite, cancel).ConfigureAwait(false);
         }
+    }
+
+    /// <summary>A hostile answer: bytes until the client gives up, with no length announced.</summary>
+    private static async Task SendEndlessAsync(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status200OK;
+        context.Response.ContentType = "application/octet-stream";
+        var chunk = new byte[FileChunk];
+        Array.Fill(chunk, (byte)'{');
+        while (!context.RequestAborted.IsCancellationRequested)
+            await context.Response.Body.WriteAsync(chunk, context.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>The served file for a request path, or null when none exists inside the folder.</summary>

@@ -24,4 +24,10 @@ public sealed record UpdateServeMode
     public TimeSpan? SlowChunkDelay { get; init; }
 
     public int SlowChunkBytes { get; init; } = 1024;
+
+    /// <summary>When set, the settings above shape only the answers to requests whose path contains this text; the rest are plain.</summary>
+    public string? OnlyFor { get; init; }
+
+    /// <summary>Answer a request whose path contains this text with status 200 and a body without end or length.</summary>
+    public string? EndlessFor { get; init; }
 }

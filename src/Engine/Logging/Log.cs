@@ -72,23 +72,69 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends lines to a file, flushing each one so a crash keeps what was logged.</summary>
+/// <summary>
+/// Appends lines to a file, flushing each one so a crash keeps what was logged. A file that reaches
+/// <see cref="MaxBytes"/> is rotated: it becomes PATH.1, the older PATH.1 becomes PATH.2 and the oldest goes,
+/// so the log never holds more than three files.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    public const long DefaultMaxBytes = 10 * 1024 * 1024;
+    private const int KeptFiles = 2;
 
-    public FileLogSink(string path)
+    private StreamWriter _writer;
+    private long _length;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         Path = path;
+        MaxBytes = maxBytes;
+        _writer = Open();
     }
 
     public string Path { get; }
 
-    public void Write(in LogLine line) => _writer.WriteLine(line.Format());
+    public long MaxBytes { get; }
+
+    public void Write(in LogLine line)
+    {
+        var text = line.Format();
+        _writer.WriteLine(text);
+        _length += System.Text.Encoding.UTF8.GetByteCount(text) + _writer.NewLine.Length;
+        if (_length >= MaxBytes) Rotate();
+    }
 
     public void Dispose() => _writer.Dispose();
+
+    private StreamWriter Open()
+    {
+        var stream = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        _length = stream.Length;
+        return new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    private void Rotate()
+    {
+        _writer.Dispose();
+        var rotated = false;
+        try
+        {
+            File.Delete($"{Path}.{KeptFiles}");
+            for (var i = KeptFiles - 1; i >= 1; i--)
+            {
+                if (File.Exists($"{Path}.{i}")) File.Move($"{Path}.{i}", $"{Path}.{i + 1}");
+            }
+            File.Move(Path, $"{Path}.1");
+            rotated = true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The log goes on in the same file (the one place such a failure could be told) and tries again a limit later.
+        }
+        _writer = Open();
+        if (!rotated) _length = 0;
+    }
 }
 
 /// <summary>Keeps every line in memory; tests read it.</summary>

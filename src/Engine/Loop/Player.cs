@@ -102,7 +102,7 @@ public sealed class Player : IDisposable
     public AnimationSystem Animations { get; }
 
     /// <summary>The persistent key-value store, opened on first use.</summary>
-    public KeyValueStore Store => _store ??= new KeyValueStore(Path.Combine(App.PersistentDataFolder, KeyValueStore.FileName));
+    public KeyValueStore Store => _store ??= new KeyValueStore(Path.Combine(App.PersistentDataFolder, KeyValueStore.FileName), Log);
 
     public bool Paused { get; private set; }
 

@@ -6,7 +6,8 @@ namespace Rook.Engine;
 /// <summary>
 /// The persistent key-value store: strings, ints and floats by key. Changes are kept in memory until
 /// <see cref="Save"/>, which writes them in one SQLite transaction with full synchronous commits, so
-/// once it returns a kill of the process loses nothing.
+/// once it returns a kill of the process loses nothing. A file that does not open as a database is moved
+/// aside (an error line names it) and a fresh store is made, so a damaged file never stops the game.
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
@@ -22,22 +23,52 @@ public sealed class KeyValueStore : IDisposable
     private readonly record struct Entry(Kind Kind, string Value);
 
     private readonly SqliteConnection _db;
+    private readonly Log? _log;
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Entry?> _unsaved = new(StringComparer.Ordinal);
 
-    public KeyValueStore(string path)
+    public KeyValueStore(string path, Log? log = null)
     {
         Path = path;
+        _log = log;
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
-        _db.Open();
-        Execute("PRAGMA journal_mode=WAL;");
-        Execute("PRAGMA synchronous=FULL;");
-        Execute("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
-        using var read = _db.CreateCommand();
-        read.CommandText = "SELECT key, kind, value FROM prefs;";
-        using var rows = read.ExecuteReader();
-        while (rows.Read()) _values[rows.GetString(0)] = new Entry((Kind)rows.GetInt32(1), rows.GetString(2));
+        try
+        {
+            _db = OpenAndRead();
+        }
+        catch (SqliteException ex)
+        {
+            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+            {
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix, overwrite: true);
+            }
+            log?.Error($"The key-value store {path} does not open as a database ({ex.Message}); it was moved to {aside} and a fresh store is made");
+            _values.Clear();
+            _db = OpenAndRead();
+        }
+    }
+
+    private SqliteConnection OpenAndRead()
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false }.ToString());
+        try
+        {
+            db.Open();
+            Execute(db, "PRAGMA journal_mode=WAL;");
+            Execute(db, "PRAGMA synchronous=FULL;");
+            Execute(db, "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL);");
+            using var read = db.CreateCommand();
+            read.CommandText = "SELECT key, kind, value FROM prefs;";
+            using var rows = read.ExecuteReader();
+            while (rows.Read()) _values[rows.GetString(0)] = new Entry((Kind)rows.GetInt32(1), rows.GetString(2));
+            return db;
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
     }
 
     public string Path { get; }
@@ -47,11 +78,23 @@ public sealed class KeyValueStore : IDisposable
     public string GetString(string key, string fallback = "") =>
         _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Value : fallback;
 
+    /// <summary>The int at <paramref name="key"/>; a value of another type, or one that is no int, gives the fallback with a warning.</summary>
     public int GetInt(string key, int fallback = 0) =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Int ? int.Parse(e.Value, CultureInfo.InvariantCulture) : fallback;
+        Read(key, Kind.Int, fallback, (string text, out int value) => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value));
 
+    /// <summary>The float at <paramref name="key"/>; a value of another type, or one that is no float, gives the fallback with a warning.</summary>
     public float GetFloat(string key, float fallback = 0f) =>
-        _values.TryGetValue(key, out var e) && e.Kind == Kind.Float ? float.Parse(e.Value, CultureInfo.InvariantCulture) : fallback;
+        Read(key, Kind.Float, fallback, (string text, out float value) => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value));
+
+    private delegate bool Parser<T>(string text, out T value);
+
+    private T Read<T>(string key, Kind kind, T fallback, Parser<T> parse)
+    {
+        if (!_values.TryGetValue(key, out var e)) return fallback;
+        if (e.Kind == kind && parse(e.Value, out var value)) return value;
+        _log?.Warning($"The key-value store's \"{key}\" holds a {e.Kind} value \"{e.Value}\", not a {kind}; the default is used");
+        return fallback;
+    }
 
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, value));
 
@@ -112,9 +155,9 @@ public sealed class KeyValueStore : IDisposable
         _unsaved[key] = entry;
     }
 
-    private void Execute(string sql)
+    private static void Execute(SqliteConnection db, string sql)
     {
-        using var cmd = _db.CreateCommand();
+        using var cmd = db.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }

@@ -98,6 +98,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>The body received so far, decoded as UTF-8.</summary>
     public string Text => Encoding.UTF8.GetString(ReceivedBytes);
 
+    /// <summary>
+    /// The most body bytes the answer may have; a longer answer (announced or as it arrives) ends the transfer
+    /// as a network error with the bytes before the chunk that went over. Null: as many as one buffer can hold.
+    /// </summary>
+    public long? MaxBodySize { get; set; }
+
     /// <summary>Sets a request header; call before sending. Content headers go to the body.</summary>
     public void SetRequestHeader(string name, string value)
     {
@@ -222,6 +228,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             {
                 _incoming.ResponseCode = code;
                 var expected = response.Content.Headers.ContentLength;
+                if (expected > BodyLimit) throw new BodyTooLongException(BodyLimit);
                 if (expected is > 0) _incoming.Body = new byte[(int)Math.Min(expected.Value, MaxPresize)];
             }
             await using (var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
@@ -236,6 +243,10 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             }
             if (code >= 400) Finish($"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), FailureKind.Http);
             else Finish(null, FailureKind.None);
+        }
+        catch (BodyTooLongException ex)
+        {
+            Finish(ex.Message, FailureKind.Network);
         }
         catch (OperationCanceledException)
         {
@@ -266,18 +277,31 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         lock (_gate)
         {
             var state = _incoming;
+            if ((long)state.Received + bytes.Length > BodyLimit) throw new BodyTooLongException(BodyLimit);
             var needed = state.Received + bytes.Length;
-            if (needed > state.Body.Length)
-            {
-                // A new buffer: the main thread may still read the old one up to its published length.
-                var grown = new byte[Math.Max(needed, Math.Max(4096, state.Body.Length * 2))];
-                state.Body.AsSpan(0, state.Received).CopyTo(grown);
-                state.Body = grown;
-            }
-            bytes.CopyTo(state.Body.AsSpan(state.Received));
+            bytes.CopyTo(Grown(state, needed).AsSpan(state.Received));
             state.Received = needed;
         }
     }
+
+    // The body buffer's own bound: the largest array there can be.
+    private long BodyLimit => Math.Min(MaxBodySize ?? Array.MaxLength, Array.MaxLength);
+
+    /// <summary>The state's body buffer, grown to hold at least <paramref name="needed"/> bytes.</summary>
+    private byte[] Grown(WebRequestState state, int needed)
+    {
+        if (needed > state.Body.Length)
+        {
+            // A new buffer: the main thread may still read the old one up to its published length.
+            var doubled = Math.Min(Math.Max(4096L, state.Body.Length * 2L), BodyLimit);
+            var grown = new byte[Math.Max(needed, (int)doubled)];
+            state.Body.AsSpan(0, state.Received).CopyTo(grown);
+            state.Body = grown;
+        }
+        return state.Body;
+    }
+
+    private sealed class BodyTooLongException(long limit) : Exception($"The answer is longer than {limit.ToString(CultureInfo.InvariantCulture)} bytes");
 
     private enum FailureKind
     {

@@ -19,17 +19,17 @@ public sealed class DownloadResume : Component
     private int reTryTimes = InitialRetries;
     private string url = "";
     private string filePath = "";
-    private int totalLength;
+    private long totalLength;
     private Action<WebRequest, float>? _progressCallback;
     private Action<int>? _completeCallBack;
 
     /// <summary>The download last started, as stored by <see cref="StartDown"/>.</summary>
-    internal (string Url, string FilePath, int TotalLength) LastStarted => (url, filePath, totalLength);
+    internal (string Url, string FilePath, long TotalLength) LastStarted => (url, filePath, totalLength);
 
     internal int RetriesLeft => reTryTimes;
 
     /// <summary>Stores the download and its callbacks and starts it; its first step runs inside this call.</summary>
-    public void StartDown(string _url, string _filePath, int _totalLength, Action<WebRequest, float>? progressCallback, Action<int>? completeCallBack)
+    public void StartDown(string _url, string _filePath, long _totalLength, Action<WebRequest, float>? progressCallback, Action<int>? completeCallBack)
     {
         Player.Log.Info("download：" + _url);
         url = _url;
@@ -44,9 +44,10 @@ public sealed class DownloadResume : Component
     /// The download routine, not started. It reports through the callbacks last stored by
     /// <see cref="StartDown"/>, read each time it calls them.
     /// </summary>
-    public IEnumerator Down(string url, string filePath, int totalLength)
+    public IEnumerator Down(string url, string filePath, long totalLength)
     {
         var isSucc = 0;
+        if (!DataFolderHolds(filePath)) yield break;
         var target = DownloadTarget.Open(filePath, out var openFailure);
         if (target == null)
         {
@@ -68,6 +69,8 @@ public sealed class DownloadResume : Component
                     // A stalled or unanswered transfer ends as a failed request, so the digest check and the retry follow.
                     request.IdleTimeout = DownloadSettings.IdleTimeout(Player.App.Settings);
                     request.ConnectTimeout = DownloadSettings.ConnectTimeout(Player.App.Settings);
+                    // The file never grows past its expected size: an endless or oversized answer ends the attempt.
+                    request.MaxBodySize = totalLength - target.StartLength;
                     request.SetRequestHeader("Range", "bytes=" + target.StartLength.ToString(CultureInfo.InvariantCulture) + "-");
                     Player.Web.Send(request);
                     if (request.IsNetworkError || request.IsHttpError)
@@ -130,6 +133,18 @@ public sealed class DownloadResume : Component
         _completeCallBack?.Invoke(2);
         reTryTimes--;
         StartRoutine(Down(url, filePath, totalLength));
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> lies inside the persistent data folder. A path outside it ends the download
+    /// with 1 before anything is opened, created or deleted: the scripts' paths come from a server's list.
+    /// </summary>
+    private bool DataFolderHolds(string path)
+    {
+        if (ConfinedPath.Inside(Player.App.PersistentDataFolder, path) != null) return true;
+        Player.Log.Error($"download refuses {path}: it is not inside the persistent data folder");
+        _completeCallBack?.Invoke(1);
+        return false;
     }
 
     /// <summary>The result so far of a transfer that is done: 0, or 1 for an error or an unexpected status.</summary>

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Rook.Engine;
 using Rook.Formats.Payloads;
 using Md5Digest = System.Security.Cryptography.MD5;
 
@@ -21,7 +22,7 @@ public static class FileUtil
     /// </summary>
     public static void DeleteDir(string str)
     {
-        if (!Directory.Exists(str)) return;
+        if (!Directory.Exists(str) || Refuses(str, nameof(DeleteDir))) return;
         if (new DirectoryInfo(str).LinkTarget != null)
         {
             Directory.Delete(str);
@@ -35,6 +36,7 @@ public static class FileUtil
     /// <summary>Creates the directory and its missing ancestors, emptying it first when <paramref name="clean"/>.</summary>
     public static void CreateDir(string str, bool clean)
     {
+        if (Refuses(str, nameof(CreateDir))) return;
         if (clean) DeleteDir(str);
         var parent = Path.GetDirectoryName(Path.GetFullPath(str));
         if (parent != null && !Directory.Exists(parent)) CreateDir(parent, false);
@@ -47,7 +49,7 @@ public static class FileUtil
     /// </summary>
     public static void CopyDir(string from, string to)
     {
-        if (!Directory.Exists(from)) return;
+        if (!Directory.Exists(from) || Refuses(to, nameof(CopyDir))) return;
         CreateDir(to, false);
         foreach (var file in Directory.GetFiles(from))
         {
@@ -96,12 +98,24 @@ public static class FileUtil
 
     public static string GetStringMd5(string str) => MD5(GetBytes(str));
 
-    /// <summary>The whole file, or null (not an empty buffer) when there is no file at <paramref name="file"/>.</summary>
-    public static byte[]? ReadFile(string file) => File.Exists(file) ? File.ReadAllBytes(file) : null;
+    /// <summary>
+    /// The whole file, or null (not an empty buffer) when there is no file at <paramref name="file"/>. The
+    /// package's settings file is never read (null and an error line): it holds keys and salts scripts must not see.
+    /// </summary>
+    public static byte[]? ReadFile(string file)
+    {
+        if (IsPackageSettings(file))
+        {
+            HostContext.Log.Error($"ReadFile refuses {file}: the package's settings are not for scripts");
+            return null;
+        }
+        return File.Exists(file) ? File.ReadAllBytes(file) : null;
+    }
 
     /// <summary>Writes the whole file, making its directory; failures go to the debug log and no further.</summary>
     public static void WriteFile(string file, byte[] data)
     {
+        if (Refuses(file, nameof(WriteFile))) return;
         try
         {
             var parent = Path.GetDirectoryName(Path.GetFullPath(file));
@@ -141,6 +155,36 @@ public static class FileUtil
     public static string LongXXTEAEncrypt(string _source, string _xxxteaKey) => FileDecrypt.Encrypt(_source, _xxxteaKey);
 
     public static string LongXXTEADecrypt(string _source, string _xxxteaKey) => FileDecrypt.Decrypt(_source, _xxxteaKey);
+
+    /// <summary>
+    /// Whether a write or delete at <paramref name="path"/> is refused (with an error line) because it lies outside
+    /// the persistent data folder. Before the boot component has placed that folder (tools, tests of the
+    /// operations themselves) no script runs and nothing is confined.
+    /// </summary>
+    private static bool Refuses(string path, string operation)
+    {
+        var root = VersionCheck.DataFolder;
+        if (root.Length == 0 || ConfinedPath.Inside(root, path) != null) return false;
+        HostContext.Log.Error($"{operation} refuses {path}: it is not inside the persistent data folder");
+        return true;
+    }
+
+    private static bool IsPackageSettings(string file)
+    {
+        if (!HostContext.HasPlayer) return false;
+        var settings = Path.GetFullPath(Path.Combine(HostContext.Player.App.PackageFolder, Settings.FileName));
+        try
+        {
+            var asked = new FileInfo(Path.GetFullPath(file));
+            // A link to the settings file is the settings file.
+            var target = asked.LinkTarget != null ? asked.ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? asked.FullName : asked.FullName;
+            return string.Equals(target, settings, StringComparison.Ordinal) || string.Equals(asked.FullName, settings, StringComparison.Ordinal);
+        }
+        catch (Exception ex) when (ex is ArgumentException or IOException or NotSupportedException)
+        {
+            return false;
+        }
+    }
 
     private static Aes CreateAes(string key)
     {

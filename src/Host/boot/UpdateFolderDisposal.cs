@@ -35,11 +35,12 @@ internal static class UpdateFolderDisposal
 
     /// <summary>
     /// Moves <paramref name="updatePath"/> aside and starts deleting it. Does nothing when there is no such
-    /// folder; a move the file system refuses is logged and leaves the folder where it is.
+    /// folder; a move the file system refuses is logged and leaves the folder where it is. True when the
+    /// folder is gone from its place.
     /// </summary>
-    public static void Discard(string updatePath, string delUpdatePath, Log log)
+    public static bool Discard(string updatePath, string delUpdatePath, Log log)
     {
-        if (!Directory.Exists(updatePath)) return;
+        if (!Directory.Exists(updatePath)) return true;
         var target = ClaimFreeName(delUpdatePath);
         try
         {
@@ -49,9 +50,10 @@ internal static class UpdateFolderDisposal
         {
             Release(target);
             log.Error($"Could not move {updatePath} aside to {target}: {ex.Message}");
-            return;
+            return false;
         }
         StartDeleteThread(target, log);
+        return true;
     }
 
     internal static bool TryClaim(string folder) => Claimed.TryAdd(folder, 0);

@@ -18,14 +18,26 @@ namespace Rook.Host.Boot;
 public sealed class VersionCheck : Component
 {
     public const string appVersioFileName = "/update_data";
+
+    /// <summary>Written into the update folder when one of its scripts fails verification; the next start discards the folder.</summary>
+    internal const string BrokenMarkName = "/update_broken";
     private const string VersionFileName = "/version";
     private const float NetPollSeconds = 0.2f;
 
     /// <summary>The hot-update folder; the script host and the scripts read it. Set when the component is created.</summary>
     public static string UpdatePath { get; private set; } = "";
 
+    /// <summary>The persistent data folder the update folders lie in; the scripts' file operations stay inside it.</summary>
+    internal static string DataFolder { get; private set; } = "";
+
     /// <summary>Where an update folder is moved aside for deletion.</summary>
     internal static string DelUpdatePath { get; private set; } = "";
+
+    /// <summary>
+    /// False when the update folder was to be discarded but could not be moved aside: the script host then
+    /// reads no script from it in this run.
+    /// </summary>
+    internal static bool UpdateFolderUsable { get; private set; } = true;
 
     /// <summary>The version-file verification key, from the package settings.</summary>
     public static string? cfg_ras { get; private set; }
@@ -35,6 +47,7 @@ public sealed class VersionCheck : Component
     /// <summary>Places the update folders in <paramref name="dataFolder"/>; also for tests of the script host, which reads them.</summary>
     internal static void SetFolders(string dataFolder)
     {
+        DataFolder = dataFolder;
         UpdatePath = dataFolder + "/update";
         DelUpdatePath = dataFolder + "/update_del";
     }
@@ -42,6 +55,8 @@ public sealed class VersionCheck : Component
     /// <summary>Forgets the folders and the version-file key (see <see cref="HostStatics"/>).</summary>
     internal static void ResetStatics()
     {
+        DataFolder = "";
+        UpdateFolderUsable = true;
         UpdatePath = "";
         DelUpdatePath = "";
         cfg_ras = null;
@@ -56,6 +71,7 @@ public sealed class VersionCheck : Component
         if (!InstallVerifier()) return;
 
         SetFolders(Player.App.PersistentDataFolder);
+        UpdateStaging.Recover(Player.Log);
 
         StartRoutine(RemoveHotUpdateResWhenAppUpdate());
 
@@ -97,7 +113,11 @@ public sealed class VersionCheck : Component
             yield return null;
 
             var recordPath = UpdatePath + appVersioFileName;
-            if (File.Exists(recordPath))
+            if (File.Exists(UpdatePath + BrokenMarkName))
+            {
+                Player.Log.Error($"{UpdatePath} holds a script that failed verification; the update folder is discarded");
+            }
+            else if (File.Exists(recordPath))
             {
                 var bytes = ReadOrReport(recordPath, "the update folder is discarded");
                 yield return null;
@@ -206,7 +226,23 @@ public sealed class VersionCheck : Component
         SceneObject.AddComponent<LuaManager>();
     }
 
-    private void Discard() => UpdateFolderDisposal.Discard(UpdatePath, DelUpdatePath, Player.Log);
+    private void Discard()
+    {
+        if (!UpdateFolderDisposal.Discard(UpdatePath, DelUpdatePath, Player.Log)) UpdateFolderUsable = false;
+    }
+
+    /// <summary>Records that a script of the update folder failed verification, so that the next start discards the folder.</summary>
+    internal static void MarkUpdateBroken(Log log)
+    {
+        try
+        {
+            File.WriteAllBytes(UpdatePath + BrokenMarkName, []);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"{UpdatePath} could not be marked for discarding: {ex.Message}");
+        }
+    }
 
     private static int Compare(string? newVer, string? oldVer) => Ver.CompareTexts(newVer, oldVer);
 }

@@ -86,7 +86,7 @@ public static class CustomGenConfig
         typeof(GZipUtil),
         typeof(XXTEA),
         typeof(DownloadResume),
-        typeof(UpdateFiles),
+        typeof(UpdateStaging),
         typeof(VersionUI),
 
         // user interface controls and the event data their hooks hand to scripts
@@ -189,6 +189,8 @@ public static class CustomGenConfig
         ["System.Object", "GetType"],
         // The build-time settings hold keys and salts that scripts must not read.
         ["Rook.Engine.AppInfo", "Settings"],
+        // The script cipher key, from those settings: scripts have no use for it.
+        ["Rook.Host.Boot.FileUtil", "XXTEA_KEY"],
         // A store opened on a path of the script's choosing would write anywhere; scripts use CS.KeyValueStore.Current.
         ["Rook.Engine.KeyValueStore", ".ctor"],
         // A build-time key like the settings it comes from; the attribution service reads it, scripts need not.

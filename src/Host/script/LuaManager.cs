@@ -71,6 +71,27 @@ public sealed class LuaManager : Component
         return AssetBundle.LoadFromMemory(XXTEA.Decrypt(content, XXTEA_KEY), download.Url);
     }
 
+    /// <summary>
+    /// Whether the file at <paramref name="path"/> is a script chunk the loader would run: signed with
+    /// <see cref="key_ras"/>'s key and deciphering whole. The updater checks staged scripts with it.
+    /// </summary>
+    public static bool VerifyChunk(string path)
+    {
+        var sign = s_sign ?? throw new InvalidOperationException("The script host has not been created");
+        try
+        {
+            var content = sign.Verify(File.ReadAllBytes(path));
+            if (content == null) return false;
+            XXTEA.Decrypt(content, XXTEA_KEY);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+        {
+            HostContext.Log.Error($"VerifyChunk {path}: {ex.Message}");
+            return false;
+        }
+    }
+
     protected override void OnCreate()
     {
         var app = Player.App;

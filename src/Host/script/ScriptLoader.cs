@@ -1,5 +1,6 @@
 using Rook.Engine;
 using Rook.Formats.Payloads;
+using Rook.Host.Boot;
 
 namespace Rook.Host.Script;
 
@@ -7,7 +8,9 @@ namespace Rook.Host.Script;
 /// The host loader: a module a.b.c is the file a/b/c.txt of the update folder when that file exists,
 /// else of the package folder (read through the engine's package-file load, waited for without
 /// yielding the frame). The file is a signed payload of the enciphered chunk; a copy that fails
-/// verification fails the require, and the other folder is never tried instead.
+/// verification fails the require, and the other folder is never tried instead. An update folder's copy that
+/// fails marks that folder broken, so the next start discards it and runs the package's scripts; an update
+/// folder the boot could not discard is not read at all.
 /// </summary>
 internal sealed class ScriptLoader(Player player, string updatePath, string streamingPath, Signature sign, string cipherKey)
 {
@@ -17,7 +20,8 @@ internal sealed class ScriptLoader(Player player, string updatePath, string stre
         var rel = name.Replace('.', '/');
         var path = updatePath + rel + ".txt";
         byte[]? bytes = null;
-        if (File.Exists(path))
+        var fromUpdate = VersionCheck.UpdateFolderUsable && File.Exists(path);
+        if (fromUpdate)
         {
             bytes = File.ReadAllBytes(path);
         }
@@ -30,6 +34,7 @@ internal sealed class ScriptLoader(Player player, string updatePath, string stre
             else bytes = load.Bytes;
         }
         var content = sign.Verify(bytes);
+        if (content == null && fromUpdate) VersionCheck.MarkUpdateBroken(player.Log);
         if (content == null)
             throw new InvalidDataException(bytes == null ? $"{path} could not be read" : $"{path} failed signature verification");
         return (XXTEA.Decrypt(content, cipherKey), path);

@@ -1,4 +1,5 @@
 using Rook.Engine;
+using Rook.Host.Boot;
 
 namespace Rook.Host.Script;
 
@@ -40,8 +41,24 @@ public static class SceneManagerStatics
     public static SceneManager Current => HostContext.Player.Scenes;
 }
 
-/// <summary>CS.WebRequest.Get(url): a GET sent at once through the player's web requests.</summary>
+/// <summary>
+/// CS.WebRequest.Get(url): a GET sent at once through the player's web requests. Get(url, maxBytes) is a
+/// bounded one, for answers from servers the game does not trust (the update's manifest): it fails as a network
+/// error when the body would be longer than maxBytes, and waits for the connection and for each byte no
+/// longer than the downloader does.
+/// </summary>
 public static class WebRequestStatics
 {
     public static WebRequest Get(string url) => HostContext.Player.Web.Get(url);
+
+    public static WebRequest Get(string url, long maxBodySize)
+    {
+        var request = WebRequest.Get(url);
+        request.MaxBodySize = maxBodySize;
+        var settings = HostContext.Player.App.Settings;
+        request.IdleTimeout = DownloadSettings.IdleTimeout(settings);
+        request.ConnectTimeout = DownloadSettings.ConnectTimeout(settings);
+        HostContext.Player.Web.Send(request);
+        return request;
+    }
 }

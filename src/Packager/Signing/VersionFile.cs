@@ -22,14 +22,29 @@ public static class VersionFile
     public static string ReadVer(string path)
     {
         if (!File.Exists(path)) throw new UsageException($"Give --ver, or put {PackageBuilder.VersionSourceFile} ({{\"ver\":\"1.0.0\"}}) in {Path.GetDirectoryName(path)}");
+        return Member(path, "ver") ?? throw new UsageException($"{path} has no \"ver\"");
+    }
+
+    /// <summary>The app versions an update applies to: version.json's "appMin" and "appMax", empty when absent (no bound).</summary>
+    public static (string AppMin, string AppMax) ReadAppRange(string path)
+    {
+        var min = Member(path, "appMin") ?? "";
+        var max = Member(path, "appMax") ?? "";
+        // Checked as versions are; an empty bound is open.
+        if (min.Length > 0) Content(min);
+        if (max.Length > 0) Content(max);
+        return (min, max);
+    }
+
+    private static string? Member(string path, string name)
+    {
         try
         {
-            return JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?["ver"]?.GetValue<string>()
-                ?? throw new UsageException($"{path} has no \"ver\"");
+            return JsonNode.Parse(File.ReadAllText(path), documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true })?[name]?.GetValue<string>();
         }
         catch (Exception ex) when (ex is JsonException or InvalidOperationException)
         {
-            throw new UsageException($"{path} does not hold {{\"ver\": \"...\"}}: {ex.Message}");
+            throw new UsageException($"{path} does not hold {{\"ver\": \"...\"}} with text members: {ex.Message}");
         }
     }
 }

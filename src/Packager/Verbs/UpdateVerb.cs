@@ -8,15 +8,17 @@ public sealed class UpdateVerb : IVerb
 {
     public string Name => "update";
 
-    public string Summary => "publish a hot update for the update file server";
+    public string Summary => "publish a hot update as static files for any web server";
 
     public string Usage => $$"""
         Usage: rook-pack update --source DIR --keys DIR --out DIR
 
         Publishes the hot update in an update folder ({{PackageBuilder.VersionSourceFile}} with the update's newer
-        version, and {{PackageBuilder.ScriptFolder}}/ with the Lua sources that change or join) for the update file server:
-          {{UpdateBuilder.ManifestFile,-14}} the version and the files (path, size, digest), the version file last
-          {{UpdateBuilder.FilesFolder + "/",-14}} each signed file under its path; clients ask for PATH_DIGEST
+        version "ver" and the app versions it is for, "appMin" and "appMax", and {{PackageBuilder.ScriptFolder}}/ with
+        the update's Lua sources) as static files:
+          {{UpdateBuilder.ManifestFile,-14}} signed with the version key: the version, the app range and every file
+                         (path, size, digest), the version file last
+          {{UpdateBuilder.FilesFolder + "/",-14}} each signed file as PATH_DIGEST, the name clients ask for
         The output folder must be new, empty or an earlier update, which is replaced.
 
         Options:

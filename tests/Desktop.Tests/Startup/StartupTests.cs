@@ -23,6 +23,22 @@ public class StartupTests
         Assert.True(File.Exists(folder.Combine("data", "log.txt")), "the player keeps its log in the data folder");
     }
 
+    [Fact]
+    public void SIGTERM_stops_a_running_player_as_a_window_close_does()
+    {
+        using var folder = Package();
+        var log = folder.Combine("data", "log.txt");
+        var result = PlayerProcess.Desktop.Start(null, new Dictionary<string, string>(), process =>
+        {
+            // The log file exists once the player does; the stop is heard from before that.
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(log) && !process.HasExited && waited.Elapsed < TimeSpan.FromMinutes(2)) Thread.Sleep(20);
+            ExternalProgram.Run("kill", "-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }, "--headless", "--package", folder.Combine("package"), "--data", folder.Combine("data"));
+
+        Assert.True(result.ExitCode == ExitCodes.Ok, $"exit {result.ExitCode}: {result.All}");
+    }
+
     [Theory]
     [InlineData("--scene missing", "scenes/missing.json")]
     [InlineData("--package /no/such/folder", "/no/such/folder does not exist")]

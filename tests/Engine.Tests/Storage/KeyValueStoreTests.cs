@@ -49,6 +49,51 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_value_of_another_type_or_damaged_gives_the_default_with_a_warning()
+    {
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        using (var raw = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            raw.Open();
+            using var cmd = raw.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value TEXT NOT NULL); INSERT INTO prefs VALUES ('level', 1, 'lots'), ('volume', 2, '1e999x'), ('name', 0, 'rook');";
+            cmd.ExecuteNonQuery();
+        }
+
+        using var store = new KeyValueStore(DbPath, log);
+        Assert.Equal(3, store.GetInt("level", 3));
+        Assert.Equal(0.5f, store.GetFloat("volume", 0.5f));
+        Assert.Equal(7, store.GetInt("name", 7));
+        Assert.Equal(3, lines.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains("the default is used", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_file_that_is_no_database_is_moved_aside_and_a_fresh_store_works()
+    {
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        var garbage = Enumerable.Range(0, 8192).Select(i => (byte)(i * 7 + 3)).ToArray();
+        File.WriteAllBytes(DbPath, garbage);
+
+        using (var store = new KeyValueStore(DbPath, log))
+        {
+            Assert.False(store.HasKey("anything"));
+            store.SetString("name", "rook");
+            store.Save();
+        }
+
+        var error = Assert.Single(lines.Errors);
+        Assert.Contains(DbPath, error.Text, StringComparison.Ordinal);
+        var aside = Assert.Single(Directory.GetFiles(_dir.Path, "prefs.db.broken-*"));
+        Assert.Equal(garbage, File.ReadAllBytes(aside));
+        using var reopened = new KeyValueStore(DbPath, log);
+        Assert.Equal("rook", reopened.GetString("name"));
+    }
+
+    [Fact]
     public async Task A_process_killed_right_after_save_loses_nothing()
     {
         const int Count = 200;

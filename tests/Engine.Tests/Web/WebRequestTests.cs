@@ -131,6 +131,37 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Equal(0, _player.Player.Web.RunningCount);
     }
 
+    public static TheoryData<string, UpdateServeMode> LongAnswers => new()
+    {
+        { "a length announced beyond the limit", UpdateServeMode.Normal },
+        { "an endless body without a length", new UpdateServeMode { EndlessFor = "data.bin" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongAnswers))]
+    public void An_answer_longer_than_the_body_limit_is_a_network_error_holding_no_more_than_the_limit(string what, UpdateServeMode mode)
+    {
+        _server.Mode = mode;
+        var request = WebRequest.Get(_server.BaseUrl + "data.bin");
+        request.MaxBodySize = 1000;
+        SendAndFinish(request);
+
+        Assert.True(request.IsNetworkError, what);
+        Assert.Equal("The answer is longer than 1000 bytes", request.Error);
+        Assert.InRange(request.BytesReceived, 0, 1000);
+    }
+
+    [Fact]
+    public void An_answer_as_long_as_the_body_limit_arrives_whole()
+    {
+        var request = WebRequest.Get(_server.BaseUrl + "data.bin");
+        request.MaxBodySize = _content.Length;
+        SendAndFinish(request);
+
+        Assert.False(request.IsNetworkError);
+        Assert.Equal(_content, request.ReceivedBytes.ToArray());
+    }
+
     [Fact]
     public void Bytes_of_a_slow_body_show_as_they_arrive()
     {

@@ -41,7 +41,10 @@ public sealed class DownloadResumeTests : IAsyncLifetime
 
     private string Url => Server.BaseUrl + "res/pack.bin_" + Digest;
 
-    private string LocalPath => Path.Combine(_player.DataFolder, "update", "res", "pack.bin");
+    private string LocalPath => LocalPathOf(_player);
+
+    // Each player downloads into its own data folder: the downloader writes nowhere else.
+    private static string LocalPathOf(TestPlayer player) => Path.Combine(player.DataFolder, "update", "res", "pack.bin");
 
     private void WriteLocal(byte[] bytes)
     {
@@ -186,7 +189,7 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     {
         var downloader = new SceneObject(player.Player, "boot").AddComponent<DownloadResume>();
         var codes = new List<int>();
-        downloader.StartDown(url, LocalPath, Total, null, code =>
+        downloader.StartDown(url, LocalPathOf(player), Total, null, code =>
         {
             codes.Add(code);
             onCode?.Invoke(code);
@@ -209,9 +212,9 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         });
 
         Assert.Equal([2, 0], codes);
-        Assert.Contains($"md5:False,{LocalPath},100/{Total}", player.LogSink.Texts);
+        Assert.Contains($"md5:False,{LocalPathOf(player)},100/{Total}", player.LogSink.Texts);
         Assert.Equal(["bytes=0-", "bytes=0-"], Ranges);
-        Assert.Equal(Content, File.ReadAllBytes(LocalPath));
+        Assert.Equal(Content, File.ReadAllBytes(LocalPathOf(player)));
     }
 
     [Fact]
@@ -229,18 +232,20 @@ public sealed class DownloadResumeTests : IAsyncLifetime
     }
 
     [Fact]
-    public void A_server_that_ignores_range_makes_the_file_too_long_then_the_fresh_attempt_succeeds()
+    public void A_server_that_ignores_range_sends_more_than_the_file_can_take_then_the_fresh_attempt_succeeds()
     {
         Server.Mode = new UpdateServeMode { IgnoreRange = true };
         WriteLocal(Content[..300]);
         _player.ExpectError("md5:");
+        _player.ExpectError("The answer is longer than 700 bytes");
 
         Start(Url);
         RunToResult();
 
         Assert.Equal([2, 0], _codes);
         Assert.Equal(["bytes=300-", "bytes=0-"], Ranges);
-        Assert.Contains($"md5:False,{LocalPath},{300 + Total}/{Total}", _player.LogSink.Texts);
+        // The whole file announced did not fit the 700 bytes still missing: no byte of it was written.
+        Assert.Contains($"md5:False,{LocalPath},{300 + 1}/{Total}", _player.LogSink.Texts);
         Assert.Equal(Content, File.ReadAllBytes(LocalPath));
     }
 
@@ -400,7 +405,8 @@ public sealed class DownloadResumeTests : IAsyncLifetime
         _served.Write("res/big.bin", big);
         var url = Server.UrlFor("res/big.bin");
         Server.Mode = new UpdateServeMode { SlowChunkBytes = 2000, SlowChunkDelay = TimeSpan.FromMilliseconds(20) };
-        var path = Path.Combine(_player.DataFolder, "update", "big.bin");
+        // Inside the child's data folder, which lies inside this player's.
+        var path = Path.Combine(_player.DataFolder, "child", "update", "big.bin");
 
         await RunChildUntilSomeBytesArrive(url, path, total);
         var kept = new FileInfo(path).Length;
@@ -439,5 +445,45 @@ public sealed class DownloadResumeTests : IAsyncLifetime
             child.Kill(entireProcessTree: true);
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), "the killed child did not exit");
         }
+    }
+
+    public static TheoryData<string> PathsOutside => ["../outside.bin", "update/../../outside.bin"];
+
+    [Theory]
+    [MemberData(nameof(PathsOutside))]
+    public void A_path_outside_the_data_folder_ends_with_1_and_touches_nothing(string relative)
+    {
+        var outside = Path.GetFullPath(Path.Combine(_player.DataFolder, relative));
+        File.WriteAllBytes(outside, [1, 2, 3]);
+        try
+        {
+            _player.ExpectError("download refuses");
+            Start(Url, path: Path.Combine(_player.DataFolder, relative));
+            Assert.Equal([1], _codes);
+            Assert.Equal([1, 2, 3], File.ReadAllBytes(outside));
+            Assert.Empty(Server.Requests);
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
+
+    [Fact]
+    public void An_endless_answer_never_grows_the_file_past_its_expected_size()
+    {
+        Server.Mode = new UpdateServeMode { EndlessFor = "pack.bin" };
+        _player.ExpectError("md5:");
+        _player.ExpectError("longer than");
+        _player.ExpectError("downloadError");
+        Start(Url);
+        var largest = 0L;
+        _player.StepUntil(() =>
+        {
+            if (File.Exists(LocalPath)) largest = Math.Max(largest, new FileInfo(LocalPath).Length);
+            return _codes.Count > 0 && _codes[^1] != 2;
+        }, IoTimeout, because: "no final result code");
+        Assert.Equal(1, _codes[^1]);
+        Assert.InRange(largest, 0, Total);
     }
 }

@@ -53,6 +53,7 @@ public sealed class SandboxTests : IDisposable
     [InlineData("return require('io')", "module 'io' could not be loaded")]
     [InlineData("return CS.AppInfo.Current.Settings", "Rook.Engine.AppInfo.Settings is not visible")]
     [InlineData("return CS.KeyValueStore('/tmp/elsewhere.db')", "CS.KeyValueStore cannot be called")]
+    [InlineData("return CS.FileUtil.XXTEA_KEY", "Rook.Host.Boot.FileUtil.XXTEA_KEY is not visible")]
     public void A_script_cannot_reach_an_unlisted_class(string code, string message)
     {
         var error = Assert.Throws<ScriptException>(() => _host.Eval(code));

@@ -24,7 +24,10 @@ public sealed class PlayerProcess(string assemblyFile)
 
     public PlayerResult Start(string? display, params string[] args) => Start(display, new Dictionary<string, string>(), args);
 
-    public PlayerResult Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args)
+    public PlayerResult Start(string? display, IReadOnlyDictionary<string, string> environment, params string[] args) => Start(display, environment, null, args);
+
+    /// <summary>Runs the player; <paramref name="whileRunning"/> gets the process as soon as it runs (to signal it, say).</summary>
+    public PlayerResult Start(string? display, IReadOnlyDictionary<string, string> environment, Action<Process>? whileRunning, params string[] args)
     {
         var player = Path.Combine(AppContext.BaseDirectory, assemblyFile);
         var start = new ProcessStartInfo("dotnet")
@@ -46,6 +49,7 @@ public sealed class PlayerProcess(string assemblyFile)
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+        whileRunning?.Invoke(process);
         if (!process.WaitForExit(Limit))
         {
             process.Kill(entireProcessTree: true);
