@@ -64,6 +64,19 @@ public sealed class UpdateTests(KeysFixture keys) : IClassFixture<KeysFixture>, 
     }
 
     [Fact]
+    public void An_earlier_update_of_the_unsigned_format_is_replaced()
+    {
+        var earlier = new FolderWriter(_dir.Combine("served"));
+        earlier.Write("manifest.json", "{\"version\":\"1.0.0\",\"files\":[]}");
+        earlier.Write("files/version_00", "old");
+
+        PackRun.Ok("update", "--source", UpdateSource().Path, "--keys", keys.Folder, "--out", earlier.Path);
+
+        Assert.True(File.Exists(earlier.Combine("manifest")));
+        Assert.False(File.Exists(earlier.Combine("manifest.json")));
+    }
+
+    [Fact]
     public void The_game_folders_update_sources_never_enter_the_package()
     {
         var game = new FolderWriter(_dir.Combine("game"));

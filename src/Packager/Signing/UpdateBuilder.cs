@@ -21,6 +21,9 @@ public sealed class UpdateBuilder(string updateFolder, KeySet keys, string outFo
 {
     public const string ManifestFile = "manifest";
 
+    /// <summary>The unsigned manifest of format 1, which marks an earlier update that may be replaced.</summary>
+    public const string LegacyManifestFile = "manifest.json";
+
     /// <summary>The manifest's format number; the unsigned manifest.json of earlier updates was format 1.</summary>
     public const int ManifestFormat = 2;
     public const string FilesFolder = "files";
@@ -45,7 +48,8 @@ public sealed class UpdateBuilder(string updateFolder, KeySet keys, string outFo
         var staging = Path.Combine(_out, ".staging");
         if (Directory.Exists(_out) && Directory.EnumerateFileSystemEntries(_out).Any())
         {
-            if (!File.Exists(Path.Combine(_out, ManifestFile)))
+            // An earlier update of either format may be replaced; anything else is someone's folder.
+            if (!File.Exists(Path.Combine(_out, ManifestFile)) && !File.Exists(Path.Combine(_out, LegacyManifestFile)))
                 throw new UsageException($"{_out} is not empty and holds no {ManifestFile}; give an empty or new folder, or an earlier update");
             Directory.Delete(_out, recursive: true);
         }

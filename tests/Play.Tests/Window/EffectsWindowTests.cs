@@ -18,7 +18,7 @@ public sealed class EffectsWindowTests(XvfbDisplay display) : IDisposable
     {
         Assert.True(display.Problem == null, display.Problem);
         var file = _folder.Combine(name);
-        var result = PlayerProcess.Launcher.Start(display.Display, "--package", GameFolderLocator.Find(), "--data", _folder.Combine("data"),
+        var result = PlayerProcess.Launcher.Start(display.Display, "--package", GameFolderLocator.Find(), "--build", _folder.Combine("build"), "--data", _folder.Combine("data"),
             "--scene", "showcase_effects", "--frames", frames.ToString(), "--screenshot", file);
         Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
         Assert.DoesNotContain("[ERROR]", result.All);

@@ -17,7 +17,7 @@ internal static class SceneWindow
     {
         Assert.True(display.Problem == null, display.Problem);
         var shot = folder.Combine("shot.png");
-        var result = PlayerProcess.Launcher.Start(display.Display, ["--package", GameFolderLocator.Find(), "--data", folder.Combine("data"),
+        var result = PlayerProcess.Launcher.Start(display.Display, ["--package", GameFolderLocator.Find(), "--build", folder.Combine("build"), "--data", folder.Combine("data"),
             "--scene", scene, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot, .. extra]);
         Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
         Assert.DoesNotContain("[ERROR]", result.All);

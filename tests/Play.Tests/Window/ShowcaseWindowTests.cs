@@ -35,7 +35,7 @@ public sealed class ShowcaseWindowTests(XvfbDisplay display) : IDisposable
     {
         Assert.True(display.Problem == null, display.Problem);
         var shot = _folder.Combine("shot.png");
-        List<string> args = ["--package", GameFolder, "--data", _folder.Combine("data"), "--scene", "showcase", "--frames", frames.ToString(), "--screenshot", shot, .. extra];
+        List<string> args = ["--package", GameFolder, "--build", _folder.Combine("build"), "--data", _folder.Combine("data"), "--scene", "showcase", "--frames", frames.ToString(), "--screenshot", shot, .. extra];
         if (input != null) args.AddRange(["--input", _folder.Write("input.txt", input)]);
         var result = PlayerProcess.Launcher.Start(display.Display, environment, [.. args]);
         Assert.True(result.ExitCode == ExitCodes.Ok, result.All);
