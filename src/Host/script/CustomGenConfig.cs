@@ -110,6 +110,8 @@ public static class CustomGenConfig
         typeof(TiledImage),
         typeof(ProgressBar),
         typeof(RevisedAudioSource),
+        typeof(EnhanceControl),
+        typeof(EnhanceScrollView),
 
         // the platform services
         typeof(SdkManager),
