@@ -94,6 +94,7 @@ public sealed partial class UiParticle
         var k = main.ScalingMode == ParticleScalingMode.Hierarchy ? new Vector3(effectScale) : effectScale * rootScale;
         m_matrixScale = Matrix4x4.CreateScale(k);
         var drawable = VertexMatrix(main.SimulationSpace, out var toElement);
+        // A trail element draws the particles of its parent's system: the parent moves them, once.
         if (main.SimulationSpace == ParticleSimulationSpace.World && !m_bTrail) FollowElement(system, main.ScalingMode, effectScale, rootScale);
 
         var mesh = m_mesh!;

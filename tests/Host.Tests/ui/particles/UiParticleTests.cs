@@ -136,6 +136,26 @@ public sealed class UiParticleTests : IDisposable
     }
 
     [Fact]
+    public void A_world_space_effect_with_trails_is_shifted_once_though_two_elements_draw_it()
+    {
+        var element = _rig.Effect("Comet", configure: s =>
+        {
+            s.Main.SimulationSpace = ParticleSimulationSpace.World;
+            s.Trails.Enabled = true;
+        }, scale: 0.5f);
+        _rig.Frame();
+        var start = element.Transform.Position;
+        Set(element, start);
+        _rig.Frame();
+
+        element.Transform.Position = start + new Vector3(10, 0, 0);
+        _rig.Frame();
+
+        Assert.NotNull(element.m_trailParticle);
+        AssertNear(start + new Vector3(-10, 0, 0), Particles(element)[0].Position);
+    }
+
+    [Fact]
     public void A_custom_space_effect_collapses_onto_the_origin()
     {
         var element = _rig.Effect("Custom", configure: s => s.Main.SimulationSpace = ParticleSimulationSpace.Custom);
