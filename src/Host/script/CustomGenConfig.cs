@@ -73,6 +73,7 @@ public static class CustomGenConfig
         typeof(ScrollRect),
         typeof(CanvasGroup),
         typeof(Canvas),
+        typeof(CanvasRenderMode),
         typeof(EventSystem),
         typeof(RectTransform),
         typeof(LuaManager),
