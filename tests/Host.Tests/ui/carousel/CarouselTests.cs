@@ -190,6 +190,19 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void Scripts_may_set_and_read_the_callbacks_as_fields()
+    {
+        _rig.Lua("""
+            control.showCenterHeroCallback = function(hero) record("field", hero) end
+            record(control.rotateCallback ~= nil)
+            """);
+
+        _rig.Start();
+
+        Assert.Equal("true;field 101", _rig.TakeHeard());
+    }
+
+    [Fact]
     public void Showing_soldiers_widens_the_cells_to_150()
     {
         _rig.Start(isShowSoldier: true);
