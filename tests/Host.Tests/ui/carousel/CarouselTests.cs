@@ -157,6 +157,20 @@ public sealed class CarouselTests : IDisposable
     }
 
     [Fact]
+    public void Until_the_scripts_start_it_the_carousel_stays_as_authored()
+    {
+        _rig.Test.ExpectError("UDragEnhanceView on 'Canvas/Carousel' is connected to no carousel");
+        var placed = _rig.Items.Select(i => i.Transform.LocalPosition).ToList();
+
+        _rig.Wait(6);
+        _rig.Swipe(-100);
+
+        Assert.Equal(placed, _rig.Items.Select(i => i.Transform.LocalPosition));
+        Assert.Null(View.CenterItem);
+        Assert.Equal("", _rig.TakeHeard());
+    }
+
+    [Fact]
     public void A_start_index_outside_the_cards_is_logged_and_the_middle_card_is_centred()
     {
         _rig.Test.ExpectError("## startCenterIndex < 0 || startCenterIndex >= listEnhanceItems.Count  out of index ##");
