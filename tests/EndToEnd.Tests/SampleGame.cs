@@ -78,8 +78,8 @@ public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
     {
         var target = Find(path).Transform as RectTransform ?? throw new InvalidOperationException($"{path} has no rectangle");
         var corners = target.GetWorldCorners();
-        var middle = (corners[0] + corners[2]) / 2;
-        Player.InputFeed.TouchDown(new Vector2(middle.X, middle.Y));
+        var canvas = target.SceneObject.GetComponentInParent<Canvas>() ?? throw new InvalidOperationException($"{path} is in no canvas");
+        Player.InputFeed.TouchDown(canvas.WorldToScreenPoint((corners[0] + corners[2]) / 2));
         Player.StepFrame(1f / 60f);
         Player.InputFeed.TouchUp();
         Player.StepFrame(1f / 60f);

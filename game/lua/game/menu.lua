@@ -10,6 +10,15 @@ local rows = 0
 
 function M.build(texts, on_click)
     local root = CS.SceneManager.Current:Instantiate("prefabs/menu.json", nil)
+    -- The menu draws through a camera of its own, so that the sparkles inside it show; the loading
+    -- screen, drawn straight onto the screen over every camera, has done its work and goes.
+    local canvas = root:GetComponent("Canvas")
+    canvas.Camera = CS.SceneManager.Current:Instantiate("prefabs/menu_camera.json", nil):GetComponent("Camera")
+    canvas.RenderMode = CS.CanvasRenderMode.Camera
+    -- Behind the title, over the background.
+    CS.SceneManager.Current:Instantiate("prefabs/menu_sparkles.json", root.Transform).Transform.SiblingIndex = 2
+    local loading = CS.SceneObject.Find("LoadingPanel")
+    if loading then loading:SetActive(false) end
     CS.Util.isDoClickDetection(true)
     CS.Util.RegisterComponents(root, "Text@Panel/Title&Panel/Subtitle&Panel/Status&Panel/News&Panel/Account", ui)
     CS.Util.RegisterChild(root, "Messages/Viewport/Content", ui)

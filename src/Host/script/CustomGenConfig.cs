@@ -74,6 +74,7 @@ public static class CustomGenConfig
         typeof(ScrollRect),
         typeof(CanvasGroup),
         typeof(Canvas),
+        typeof(CanvasRenderMode),
         typeof(EventSystem),
         typeof(RectTransform),
         typeof(LuaManager),
@@ -112,6 +113,8 @@ public static class CustomGenConfig
         typeof(TiledImage),
         typeof(ProgressBar),
         typeof(RevisedAudioSource),
+        typeof(EnhanceControl),
+        typeof(EnhanceScrollView),
 
         // the platform services
         typeof(SdkManager),

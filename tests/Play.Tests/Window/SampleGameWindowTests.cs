@@ -46,6 +46,8 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
         Assert.True(shot.IsNear(110, 370, ConnectBlue, 20), "Connect: " + shot.Describe(110, 370));
         Assert.True(shot.IsNear(430, 370, SendGreen, 20), "Send: " + shot.Describe(430, 370));
         Assert.True(shot.Count(100, 50, 340, 60, p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "the title");
+        // The sparkles around the title, drawn in the menu's canvas: pink and light blue, colours no text has.
+        Assert.True(shot.Count(120, 0, 300, 220, p => (p.R > 200 && p.B > 150 && p.G < 170) || (p.B > 200 && p.G > 170 && p.R < 170)) > 20, "the sparkles");
     }
 
     [Fact]

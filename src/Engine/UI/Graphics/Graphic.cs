@@ -25,10 +25,11 @@ public abstract class Graphic : Component, IRectChangedHandler
         }
     }
 
-    /// <summary>Whether pointers can hit this graphic.</summary>
-    public bool RaycastTarget { get; set; } = true;
+    /// <summary>Whether pointers can hit this graphic; a graphic that is never a target reads false whatever was set.</summary>
+    public virtual bool RaycastTarget { get; set; } = true;
 
-    public Material? Material
+    /// <summary>The graphic's own material; a graphic that draws with another component's material may read and write that instead.</summary>
+    public virtual Material? Material
     {
         get => _material;
         set
@@ -111,7 +112,9 @@ public abstract class Graphic : Component, IRectChangedHandler
         if (GetComponent<CanvasRenderer>() is { HasMesh: true } given)
         {
             var tint = given.Color;
-            foreach (var v in given.Vertices) _vertices.Add(v with { Color = v.Color * tint });
+            // By index: a foreach over the read-only list would box its enumerator on every rebuild.
+            var vertices = given.Vertices;
+            for (var i = 0; i < vertices.Count; i++) _vertices.Add(vertices[i] with { Color = vertices[i].Color * tint });
             return _vertices;
         }
         PopulateMesh(_vertices);
