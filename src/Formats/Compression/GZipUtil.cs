@@ -58,44 +58,62 @@ public static class GZipUtil
         CheckHeader(data);
         if (data.Length < HeaderLength + TrailerLength) throw new InvalidDataException("The zlib stream ends before its final block");
 
-        byte[] raw;
+        var output = ArrayPool<byte>.Shared.Rent(InitialOutput(data.Length, maxLength));
         try
         {
-            raw = Inflate(data, maxLength);
-        }
-        catch (InvalidDataException ex)
-        {
-            throw new InvalidDataException("The zlib stream holds corrupt deflate data or a wrong Adler-32", ex);
-        }
-
-        // The inflater stops quietly where its input ends, final block or not. A complete stream ends in
-        // the Adler-32 of what it holds; a stream cut short ends in something else.
-        var trailer = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(data.Length - TrailerLength));
-        if (trailer != Adler32(raw))
-            throw new InvalidDataException("The zlib stream ends before its final block and Adler-32 trailer");
-        return raw;
-    }
-
-    private static byte[] Inflate(byte[] data, int maxLength)
-    {
-        using var output = new MemoryStream();
-        using var zlib = new ZLibStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
-        var chunk = ArrayPool<byte>.Shared.Rent(InflateChunk);
-        try
-        {
-            // At most one byte more than the limit is asked for, so that a stream of exactly the limit passes.
-            int read;
-            while ((read = zlib.Read(chunk, 0, (int)Math.Min(chunk.Length, (long)maxLength + 1 - output.Length))) > 0)
+            int length;
+            try
             {
-                if (output.Length + read > maxLength) throw new InflateLimitException(maxLength);
-                output.Write(chunk, 0, read);
+                length = Inflate(data, maxLength, ref output);
             }
+            catch (InvalidDataException ex)
+            {
+                throw new InvalidDataException("The zlib stream holds corrupt deflate data or a wrong Adler-32", ex);
+            }
+
+            // The inflater stops quietly where its input ends, final block or not. A complete stream ends in
+            // the Adler-32 of what it holds; a stream cut short ends in something else.
+            var raw = output.AsSpan(0, length);
+            var trailer = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(data.Length - TrailerLength));
+            if (trailer != Adler32.Of(raw))
+                throw new InvalidDataException("The zlib stream ends before its final block and Adler-32 trailer");
+            return raw.ToArray();
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(chunk);
+            ArrayPool<byte>.Shared.Return(output);
         }
-        return output.ToArray();
+    }
+
+    // Script-like text inflates to about four times its stream; a guess too small costs one doubling.
+    private static int InitialOutput(int streamLength, int maxLength) =>
+        (int)Math.Clamp(4L * streamLength, InflateChunk, Math.Max(InflateChunk, (long)maxLength + 1));
+
+    /// <summary>
+    /// Inflates straight into <paramref name="output"/> (a pooled buffer, traded for a larger one as it fills)
+    /// and returns how many bytes it holds.
+    /// </summary>
+    private static int Inflate(byte[] data, int maxLength, ref byte[] output)
+    {
+        using var zlib = new ZLibStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
+        var length = 0;
+        while (true)
+        {
+            if (length == output.Length) Grow(ref output, length);
+            // At most one byte more than the limit is asked for, so that a stream of exactly the limit passes.
+            var read = zlib.Read(output, length, (int)Math.Min(output.Length - length, (long)maxLength + 1 - length));
+            if (read == 0) return length;
+            length += read;
+            if (length > maxLength) throw new InflateLimitException(maxLength);
+        }
+    }
+
+    private static void Grow(ref byte[] output, int length)
+    {
+        var grown = ArrayPool<byte>.Shared.Rent((int)Math.Min(2L * output.Length, Array.MaxLength));
+        output.AsSpan(0, length).CopyTo(grown);
+        ArrayPool<byte>.Shared.Return(output);
+        output = grown;
     }
 
     private static void CheckHeader(byte[] data)
@@ -106,25 +124,5 @@ public static class GZipUtil
         if (cmf >> 4 > 7) throw new InvalidDataException($"The zlib header announces a window larger than 32 KiB ({cmf >> 4})");
         if ((cmf << 8 | flg) % 31 != 0) throw new InvalidDataException($"The zlib header check fails (0x{cmf:X2} 0x{flg:X2})");
         if ((flg & 0x20) != 0) throw new InvalidDataException("The zlib stream needs a preset dictionary, which is not supported");
-    }
-
-    private static uint Adler32(ReadOnlySpan<byte> bytes)
-    {
-        const uint Mod = 65521;
-        const int Block = 5552; // largest run before the sums can overflow 32 bits
-        uint a = 1, b = 0;
-        while (!bytes.IsEmpty)
-        {
-            var run = bytes[..Math.Min(Block, bytes.Length)];
-            foreach (var x in run)
-            {
-                a += x;
-                b += a;
-            }
-            a %= Mod;
-            b %= Mod;
-            bytes = bytes[run.Length..];
-        }
-        return b << 16 | a;
     }
 }

@@ -30,15 +30,18 @@ public sealed class Signature : IDisposable
     }
 
     /// <summary>The content of <paramref name="data"/> (a fresh buffer) when its signature holds, otherwise null.</summary>
-    public byte[]? Verify(byte[]? data)
+    public byte[]? Verify(byte[]? data) => data != null && Holds(data) ? SignedPayload.ContentOf(data).ToArray() : null;
+
+    /// <summary>
+    /// True when <paramref name="data"/> is long enough to hold a signature and that signature covers the
+    /// rest (<see cref="SignedPayload.ContentOf"/>). The content is hashed where it lies, never copied.
+    /// </summary>
+    public bool Holds(ReadOnlySpan<byte> data)
     {
-        if (data == null || data.Length < SignedPayload.SignatureLength) return null;
-        var content = SignedPayload.ContentOf(data);
-        var digest = new byte[SHA1.HashSizeInBytes];
-        if (!_sha.TryComputeHash(content, digest, out _)) return null;
-        return _rsa.VerifyHash(digest, SignedPayload.SignatureOf(data), SignedPayload.Hash, SignedPayload.Padding)
-            ? content.ToArray()
-            : null;
+        if (data.Length < SignedPayload.SignatureLength) return false;
+        Span<byte> digest = stackalloc byte[SHA1.HashSizeInBytes];
+        return _sha.TryComputeHash(SignedPayload.ContentOf(data), digest, out _)
+            && _rsa.VerifyHash(digest, SignedPayload.SignatureOf(data), SignedPayload.Hash, SignedPayload.Padding);
     }
 
     public void Dispose()

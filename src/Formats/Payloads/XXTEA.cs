@@ -32,6 +32,12 @@ public static class XXTEA
     public static byte[] Decrypt(byte[] bytData, string key)
     {
         ArgumentNullException.ThrowIfNull(bytData);
+        return Decrypt(bytData.AsSpan(), key);
+    }
+
+    /// <summary>As <see cref="Decrypt(byte[], string)"/>, over bytes where they lie (a verified payload's content).</summary>
+    public static byte[] Decrypt(ReadOnlySpan<byte> bytData, string key)
+    {
         ArgumentNullException.ThrowIfNull(key);
         if (bytData.Length == 0) throw new InvalidDataException("Cannot decipher empty data");
         var wordCount = (bytData.Length + 3) / 4;

@@ -62,13 +62,13 @@ public sealed class LuaManager : Component
     public static AssetBundle VerifyBundle(WebRequest download)
     {
         var sign = s_sign ?? throw new InvalidOperationException("The script host has not been created");
-        var content = sign.Verify(download.ReceivedBytes.ToArray());
-        if (content == null)
+        var payload = download.ReceivedBytes;
+        if (!sign.Holds(payload))
         {
             HostContext.Log.Error(download.Url);
             throw new InvalidDataException($"The bundle downloaded from {download.Url} failed signature verification");
         }
-        return AssetBundle.LoadFromMemory(XXTEA.Decrypt(content, XXTEA_KEY), download.Url);
+        return AssetBundle.LoadFromMemory(XXTEA.Decrypt(SignedPayload.ContentOf(payload), XXTEA_KEY), download.Url);
     }
 
     /// <summary>

@@ -33,10 +33,11 @@ internal sealed class ScriptLoader(Player player, string updatePath, string stre
             if (load.Error != null) player.Log.Error(load.Error);
             else bytes = load.Bytes;
         }
-        var content = sign.Verify(bytes);
-        if (content == null && fromUpdate) VersionCheck.MarkUpdateBroken(player.Log);
-        if (content == null)
+        if (bytes == null || !sign.Holds(bytes))
+        {
+            if (fromUpdate) VersionCheck.MarkUpdateBroken(player.Log);
             throw new InvalidDataException(bytes == null ? $"{path} could not be read" : $"{path} failed signature verification");
-        return (XXTEA.Decrypt(content, cipherKey), path);
+        }
+        return (XXTEA.Decrypt(SignedPayload.ContentOf(bytes), cipherKey), path);
     }
 }

@@ -31,6 +31,26 @@ public class GZipUtilTests
         Assert.Equal(text, Encoding.UTF8.GetString(GZipUtil.DecompressString(GZipUtil.CompressString(text))));
     }
 
+    // Lengths around the checksum's 32-byte steps and its 5552-byte reduction runs, and past the first output guess.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(31)]
+    [InlineData(32)]
+    [InlineData(33)]
+    [InlineData(5536)]
+    [InlineData(5553)]
+    [InlineData(300_001)]
+    public void Bytes_of_any_length_come_back_and_a_changed_trailer_fails(int length)
+    {
+        var random = new Random(length);
+        var bytes = new byte[length];
+        for (var i = 0; i < length; i++) bytes[i] = (byte)(random.Next(4) == 0 ? 255 : random.Next(256));
+        var stream = GZipUtil.Compress(bytes);
+        Assert.Equal(bytes, GZipUtil.DecompressString(stream));
+        stream[^1] ^= 1;
+        Assert.Throws<InvalidDataException>(() => GZipUtil.DecompressString(stream));
+    }
+
     [Fact]
     public void Empty_input_gives_empty_output()
     {
