@@ -72,9 +72,14 @@ public static class FileUtil
     {
         try
         {
-            // Streamed: a large download is digested without holding it in memory.
-            using var stream = File.OpenRead(fileName);
-            return Digest(md5, d => d.ComputeHash(stream));
+            // Streamed in large pieces: a large download is digested without holding it in memory.
+            using var file = File.OpenHandle(fileName);
+            return Digest(md5, d =>
+            {
+                FileChunks.ForEach(file, 0, (chunk, count) => d.TransformBlock(chunk, 0, count, null, 0));
+                d.TransformFinalBlock([], 0, 0);
+                return d.Hash!;
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
