@@ -2,16 +2,17 @@ using System.IO.Compression;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
+using Rook.Bench.Native;
 using Rook.Formats.Compression;
 using Rook.Formats.Payloads;
-using Rook.Host.Boot;
 
 namespace Rook.Bench;
 
 /// <summary>
-/// What loading a script or a downloaded file costs: deciphering, verifying, digesting and inflating,
-/// each beside a baseline on the same bytes (AES-ECB decrypt, SHA-1 of the content, MD5.HashData, a raw
-/// ZLibStream inflate). Throughput is <see cref="Size"/> divided by the mean.
+/// What loading a script costs: deciphering, verifying and inflating, each beside a baseline on the same
+/// bytes (AES-ECB decrypt; libcrypto's EVP verify called from C; a raw ZLibStream inflate into a buffer of
+/// the known size). Throughput is <see cref="Size"/> divided by the mean; the ratio column is Rook's mean
+/// over the anchor's, so Rook's speed over the anchor's is its inverse.
 ///
 /// Notes: XXTEA is plain 32-bit arithmetic, one serial dependency chain per round. The same decipher loop
 /// compiled from C with gcc -O2 runs at 245-275 MB/s on the development machine; this loop (over refs,
@@ -19,6 +20,7 @@ namespace Rook.Bench;
 /// as native integers made no measurable difference.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class PayloadBenchmark
@@ -30,7 +32,6 @@ public class PayloadBenchmark
     private byte[] _aesCipher = [];
     private byte[] _signed = [];
     private byte[] _zlib = [];
-    private string _file = "";
     private Aes _aes = null!;
     private Signature _signature = null!;
 
@@ -51,15 +52,13 @@ public class PayloadBenchmark
         using var rsa = RSA.Create(PublicKeyBlob.KeyBits);
         _signature = new Signature(PublicKeyBlob.BuildText(rsa.ExportParameters(false)));
         _signed = SignedPayload.Compose(rsa.SignData(_plain, SignedPayload.Hash, SignedPayload.Padding), _plain);
+        NativeAnchors.SetVerifyKey(rsa.ExportSubjectPublicKeyInfo());
         _zlib = GZipUtil.Compress(_plain);
-        _file = Path.Combine(Path.GetTempPath(), $"rook-bench-{Guid.NewGuid():N}.bin");
-        File.WriteAllBytes(_file, _plain);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        File.Delete(_file);
         _aes.Dispose();
         _signature.Dispose();
     }
@@ -71,16 +70,10 @@ public class PayloadBenchmark
     public byte[] AesEcbDecrypt() => _aes.DecryptEcb(_aesCipher, PaddingMode.PKCS7);
 
     [Benchmark, BenchmarkCategory("Verify")]
-    public byte[]? Verify() => _signature.Verify(_signed);
+    public bool Verify() => _signature.Holds(_signed);
 
     [Benchmark(Baseline = true), BenchmarkCategory("Verify")]
-    public byte[] Sha1OfContent() => SHA1.HashData(_plain);
-
-    [Benchmark, BenchmarkCategory("Digest")]
-    public string Md5File() => FileUtil.MD5File(_file);
-
-    [Benchmark(Baseline = true), BenchmarkCategory("Digest")]
-    public byte[] Md5HashData() => MD5.HashData(_plain);
+    public bool CVerify() => NativeAnchors.Verify(SignedPayload.SignatureOf(_signed), SignedPayload.ContentOf(_signed));
 
     [Benchmark, BenchmarkCategory("Inflate")]
     public byte[] DecompressString() => GZipUtil.DecompressString(_zlib);
@@ -88,8 +81,9 @@ public class PayloadBenchmark
     [Benchmark(Baseline = true), BenchmarkCategory("Inflate")]
     public byte[] RawInflate()
     {
-        using var output = new MemoryStream(_plain.Length);
-        using (var zlib = new ZLibStream(new MemoryStream(_zlib, writable: false), CompressionMode.Decompress)) zlib.CopyTo(output);
-        return output.ToArray();
+        var output = new byte[_plain.Length];
+        using var zlib = new ZLibStream(new MemoryStream(_zlib, writable: false), CompressionMode.Decompress);
+        zlib.ReadExactly(output);
+        return output;
     }
 }

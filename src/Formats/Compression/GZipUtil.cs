@@ -53,12 +53,18 @@ public static class GZipUtil
     public static byte[] DecompressString(byte[] data, int maxLength)
     {
         ArgumentNullException.ThrowIfNull(data);
-        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
-        if (data.Length == 0) return [];
-        CheckHeader(data);
-        if (data.Length < HeaderLength + TrailerLength) throw new InvalidDataException("The zlib stream ends before its final block");
+        return DecompressString(new ArraySegment<byte>(data), maxLength);
+    }
 
-        var output = ArrayPool<byte>.Shared.Rent(InitialOutput(data.Length, maxLength));
+    /// <summary>As <see cref="DecompressString(byte[], int)"/>, for a stream that lies inside a larger buffer (a received frame's body).</summary>
+    public static byte[] DecompressString(ArraySegment<byte> data, int maxLength)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
+        if (data.Count == 0) return [];
+        CheckHeader(data);
+        if (data.Count < HeaderLength + TrailerLength) throw new InvalidDataException("The zlib stream ends before its final block");
+
+        var output = ArrayPool<byte>.Shared.Rent(InitialOutput(data.Count, maxLength));
         try
         {
             int length;
@@ -74,7 +80,7 @@ public static class GZipUtil
             // The inflater stops quietly where its input ends, final block or not. A complete stream ends in
             // the Adler-32 of what it holds; a stream cut short ends in something else.
             var raw = output.AsSpan(0, length);
-            var trailer = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(data.Length - TrailerLength));
+            var trailer = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(data.Count - TrailerLength));
             if (trailer != Adler32.Of(raw))
                 throw new InvalidDataException("The zlib stream ends before its final block and Adler-32 trailer");
             return raw.ToArray();
@@ -93,9 +99,9 @@ public static class GZipUtil
     /// Inflates straight into <paramref name="output"/> (a pooled buffer, traded for a larger one as it fills)
     /// and returns how many bytes it holds.
     /// </summary>
-    private static int Inflate(byte[] data, int maxLength, ref byte[] output)
+    private static int Inflate(ArraySegment<byte> data, int maxLength, ref byte[] output)
     {
-        using var zlib = new ZLibStream(new MemoryStream(data, writable: false), CompressionMode.Decompress);
+        using var zlib = new ZLibStream(new MemoryStream(data.Array!, data.Offset, data.Count, writable: false), CompressionMode.Decompress);
         var length = 0;
         while (true)
         {
@@ -116,9 +122,9 @@ public static class GZipUtil
         output = grown;
     }
 
-    private static void CheckHeader(byte[] data)
+    private static void CheckHeader(ArraySegment<byte> data)
     {
-        if (data.Length < HeaderLength) throw new InvalidDataException("The zlib stream is shorter than its header");
+        if (data.Count < HeaderLength) throw new InvalidDataException("The zlib stream is shorter than its header");
         int cmf = data[0], flg = data[1];
         if ((cmf & 0x0F) != 8) throw new InvalidDataException($"The zlib header names compression method {cmf & 0x0F}, not deflate (8)");
         if (cmf >> 4 > 7) throw new InvalidDataException($"The zlib header announces a window larger than 32 KiB ({cmf >> 4})");

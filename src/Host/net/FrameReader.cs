@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Text;
 using Rook.Formats.Compression;
 using Rook.Formats.Frames;
@@ -20,34 +21,39 @@ internal sealed class FrameReader(ReceiveMsg receiveMsg, int frameLimit = NetSet
     public void Read(byte[] bytes, int count)
     {
         streamRecive.Append(bytes, 0, count);
-        streamRecive.SeekToBegin();
-        while (streamRecive.Avilable >= SocketRequest.SOCKET_RECEIVE_MIN_LEN)
+        // Headers and bodies are read where they lie in the stream's storage: nothing is copied out of it
+        // but the decoded text (or the inflated bytes).
+        var buffer = streamRecive.GetBuffer();
+        var end = (int)streamRecive.Length;
+        var at = 0;
+        while (end - at >= SocketRequest.SOCKET_RECEIVE_MIN_LEN)
         {
-            var length = streamRecive.ReadInt();
-            var protocol = streamRecive.ReadInt();
-            var flag = new List<int>(FrameFormat.FlagCount);
-            for (var i = 0; i < FrameFormat.FlagCount; i++) flag.Add(streamRecive.ReadByte());
+            var header = buffer.AsSpan(at, FrameFormat.HeaderLength);
+            var length = BinaryPrimitives.ReadInt32BigEndian(header);
+            var protocol = BinaryPrimitives.ReadInt32BigEndian(header[4..]);
 
             if (length > frameLimit)
                 throw new FrameRejectedException($"Frame of protocol {protocol} refused: it announces {length} bytes, more than the limit of {frameLimit}");
-            if (streamRecive.Avilable < length)
-            {
-                streamRecive.SeekOffest(-SocketRequest.SOCKET_RECEIVE_MIN_LEN);
-                break;
-            }
+            if (length < 0) throw new InvalidDataException($"Frame of protocol {protocol} announces a negative length ({length})");
+            if (end - at - FrameFormat.HeaderLength < length) break;
+            var flag = new List<int>(FrameFormat.FlagCount);
+            foreach (var b in header[8..FrameFormat.HeaderLength]) flag.Add(b);
+            at += FrameFormat.HeaderLength;
             // An oversized length takes no body: only its header is consumed.
             if (length > maxBodyLength) continue;
 
-            var body = streamRecive.ReadBytes(length);
-            if (flag[FrameFormat.CompressedFlag] > 0) body = Inflate(protocol, body);
-            receiveMsg(protocol, flag, Encoding.UTF8.GetString(body));
+            var body = new ArraySegment<byte>(buffer, at, length);
+            at += length;
+            var text = flag[FrameFormat.CompressedFlag] > 0 ? Encoding.UTF8.GetString(Inflate(protocol, body)) : Encoding.UTF8.GetString(body);
+            receiveMsg(protocol, flag, text);
         }
         // When nothing was consumed the buffer already starts at the frame; compacting it would copy a
         // large frame once per read while it arrives.
-        if (streamRecive.Position > 0) streamRecive.ConvertToAvilable();
+        streamRecive.Position = at;
+        if (at > 0) streamRecive.ConvertToAvilable();
     }
 
-    private byte[] Inflate(int protocol, byte[] body)
+    private byte[] Inflate(int protocol, ArraySegment<byte> body)
     {
         try
         {
