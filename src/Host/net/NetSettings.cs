@@ -13,10 +13,23 @@ internal static class NetSettings
 
     public const int DefaultFrameLimit = 16 * 1024 * 1024;
 
+    /// <summary>
+    /// Most characters of received bodies that may wait for the scripts; while more wait, the connection
+    /// stops reading until the main thread has delivered them.
+    /// </summary>
+    public const string QueueLimitKey = "netQueueLimit";
+
+    public const int DefaultQueueLimit = 16 * 1024 * 1024;
+
     /// <summary>The limit from <paramref name="settings"/>; a missing or non-positive value gives the default.</summary>
-    public static int FrameLimit(Settings settings)
+    public static int FrameLimit(Settings settings) => Positive(settings, FrameLimitKey, DefaultFrameLimit);
+
+    /// <summary>The queue limit from <paramref name="settings"/>; a missing or non-positive value gives the default.</summary>
+    public static int QueueLimit(Settings settings) => Positive(settings, QueueLimitKey, DefaultQueueLimit);
+
+    private static int Positive(Settings settings, string key, int fallback)
     {
-        var limit = settings.GetInt(FrameLimitKey, DefaultFrameLimit);
-        return limit > 0 ? limit : DefaultFrameLimit;
+        var limit = settings.GetInt(key, fallback);
+        return limit > 0 ? limit : fallback;
     }
 }

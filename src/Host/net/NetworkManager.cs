@@ -7,7 +7,9 @@ namespace Rook.Host.Net;
 /// The scripts' entry point to the network. Creates the socket client and the HTTP channel on first use;
 /// frames from both arrive on I/O threads and are queued under <see cref="m_syncObj"/>; once per frame, on
 /// the main thread, <see cref="Update"/> checks the connect deadline, then delivers the pending connection
-/// event, then every queued frame. No script function ever runs on an I/O thread.
+/// event, then every queued frame. No script function ever runs on an I/O thread. The lock is held only to
+/// take the queue over, never while a script function runs, so the I/O threads go on reading meanwhile;
+/// what may wait is bounded by <see cref="NetSettings.QueueLimitKey"/> instead.
 /// </summary>
 public sealed class NetworkManager : Component
 {
@@ -18,26 +20,33 @@ public sealed class NetworkManager : Component
     public static readonly object m_syncObj = new();
 
     private readonly PendingSocketEvent m_socketEvent = new();
-    private readonly Queue<MsgEntry> msgEntrys = new();
+    private Queue<MsgEntry> msgEntrys = new();
+
+    // Taken over from msgEntrys under the lock; main thread only. What a failing function left waits here.
+    private Queue<MsgEntry> _delivering = new();
+    private ReceiveGate _gate = null!;
     private HttpRequest? m_http;
     private SocketRequest? m_socket;
     private ReceiveMsg? m_luaReceiveFunc;
     private Action<int>? m_luaConnectFunc;
     private double _connect_time = -1;
 
-    internal SocketRequest Socket => m_socket ??= new SocketRequest(onReceiveMsg, Player.Log, NetSettings.FrameLimit(Player.App.Settings));
+    internal SocketRequest Socket => m_socket ??= new SocketRequest(onReceiveMsg, Player.Log, NetSettings.FrameLimit(Player.App.Settings), _gate);
+
+    /// <summary>What waits for delivery, and the limit beyond which the connection stops reading.</summary>
+    internal ReceiveGate Gate => _gate;
 
     internal HttpRequest Http => m_http ??= new HttpRequest(onReceiveMsg, Player.Log);
-
-    // Made with the manager: I/O threads append to it before the main thread may have touched it.
-    internal Queue<MsgEntry> MsgEntrys => msgEntrys;
 
     /// <summary>The connection event waiting for the next update, or <see cref="SocketEvent.None"/>.</summary>
     internal int PendingEvent => m_socketEvent.Code;
 
     internal int QueuedCount
     {
-        get { lock (m_syncObj) return MsgEntrys.Count; }
+        get
+        {
+            lock (m_syncObj) return msgEntrys.Count + _delivering.Count;
+        }
     }
 
     internal bool HasSocket => m_socket != null;
@@ -103,19 +112,40 @@ public sealed class NetworkManager : Component
             m_socketEvent.Clear(token);
         }
 
-        if (MsgEntrys.Count > 0 && m_luaReceiveFunc != null)
+        // What an earlier update left goes first; then what is queued now is taken over once, so a flood
+        // arriving during delivery waits for the next update.
+        var takenOver = false;
+        while (m_luaReceiveFunc != null)
         {
-            lock (m_syncObj)
+            if (_delivering.Count == 0)
             {
-                // The function is read for each entry: one that replaces itself hands the rest to its successor.
-                while (m_luaReceiveFunc is { } receive && MsgEntrys.TryDequeue(out var entry))
-                {
-                    Traffic.RecordReceived(entry.protocol, entry.flag, entry.data);
-                    receive(entry.protocol, entry.flag, entry.data);
-                }
+                if (takenOver || !TakeOverQueue()) break;
+                takenOver = true;
             }
+            // The function is read for each entry: one that replaces itself hands the rest to its successor.
+            while (m_luaReceiveFunc is { } receive && _delivering.TryDequeue(out var entry))
+            {
+                _gate.Delivered(entry.data.Length);
+                Traffic.RecordReceived(entry.protocol, entry.flag, entry.data);
+                receive(entry.protocol, entry.flag, entry.data);
+            }
+            _gate.Release();
         }
     }
+
+    /// <summary>Swaps the (empty) delivery queue with the arrival queue; false when nothing had arrived.</summary>
+    private bool TakeOverQueue()
+    {
+        lock (m_syncObj)
+        {
+            if (msgEntrys.Count == 0) return false;
+            (msgEntrys, _delivering) = (_delivering, msgEntrys);
+            return true;
+        }
+    }
+
+    // Made before any channel, so I/O threads never see it missing.
+    protected override void OnCreate() => _gate = new ReceiveGate(NetSettings.QueueLimit(Player.App.Settings));
 
     protected override void OnFrame() => Update();
 
@@ -130,7 +160,8 @@ public sealed class NetworkManager : Component
     /// <summary>The message hook of both channels; runs on I/O threads.</summary>
     private void onReceiveMsg(int protocol, List<int> flag, string bodyData)
     {
-        lock (m_syncObj) MsgEntrys.Enqueue(new MsgEntry(protocol, flag, bodyData));
+        lock (m_syncObj) msgEntrys.Enqueue(new MsgEntry(protocol, flag, bodyData));
+        _gate.Queued(bodyData.Length);
     }
 
     /// <summary>The event hook of the socket client for one connect; runs on any thread and only stores the code.</summary>

@@ -18,6 +18,8 @@ internal sealed class SocketConnection
     private readonly string _peer;
     private readonly byte[] byteBuffer = new byte[SocketRequest.MAX_READ];
     private readonly FrameReader _reader;
+    private readonly ReceiveGate? _gate;
+    private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // Guards the event state below: an I/O thread reporting the open connection and the main thread
     // closing it must agree on which event comes last. The hook only stores the code, so nothing waits long.
@@ -37,8 +39,9 @@ internal sealed class SocketConnection
         Ended,
     }
 
-    public SocketConnection(SocketRequest owner, TcpClient tcp, Action<int> notify, Log log, string peer, int frameLimit)
+    public SocketConnection(SocketRequest owner, TcpClient tcp, Action<int> notify, Log log, string peer, int frameLimit, ReceiveGate? gate)
     {
+        _gate = gate;
         _owner = owner;
         _tcp = tcp;
         _notify = notify;
@@ -73,6 +76,7 @@ internal sealed class SocketConnection
             if (report && wasOpen) _notify(SocketEvent.Disconnect);
         }
         _shutdown = true;
+        _ended.TrySetResult();
         _tcp.Dispose();
     }
 
@@ -125,7 +129,7 @@ internal sealed class SocketConnection
                     break;
                 }
                 _reader.Read(byteBuffer, count);
-                Array.Clear(byteBuffer);
+                if (_gate != null) await Task.WhenAny(_gate.RoomAsync(), _ended.Task).ConfigureAwait(false);
                 pending = stream.ReadAsync(byteBuffer.AsMemory(0, SocketRequest.MAX_READ));
             }
         }

@@ -18,7 +18,8 @@ namespace Rook.Host.Net;
 /// </summary>
 public sealed class SocketRequest : IDisposable
 {
-    public const int MAX_READ = 1024;
+    /// <summary>Bytes asked of the socket per read: a 64 KB body arrives in one read, not sixty-four.</summary>
+    public const int MAX_READ = 64 * 1024;
     public const int SOCKET_RECEIVE_MIN_LEN = FrameFormat.HeaderLength;
     public const int PACKET_MAX_LEN = 2100000000;
 
@@ -27,6 +28,7 @@ public sealed class SocketRequest : IDisposable
     private readonly ReceiveMsg receiveMsg;
     private readonly Log _log;
     private readonly int _frameLimit;
+    private readonly ReceiveGate? _gate;
     private readonly ByteStream streamSend = new();
     private SocketConnection? client;
     private SocketConnection? _latest;
@@ -35,10 +37,17 @@ public sealed class SocketRequest : IDisposable
 
     /// <param name="frameLimit">Most bytes of a received body, announced or inflated; beyond it the connection breaks.</param>
     public SocketRequest(ReceiveMsg receiveMsg, Log log, int frameLimit = NetSettings.DefaultFrameLimit)
+        : this(receiveMsg, log, frameLimit, null)
+    {
+    }
+
+    /// <param name="gate">Holds reading back while too much waits for delivery; null to read on regardless.</param>
+    internal SocketRequest(ReceiveMsg receiveMsg, Log log, int frameLimit, ReceiveGate? gate)
     {
         this.receiveMsg = receiveMsg;
         _log = log;
         _frameLimit = frameLimit;
+        _gate = gate;
     }
 
     /// <summary>Why the latest connection ended or could not be made, e.g. "Connection refused"; empty while it has not.</summary>
@@ -81,7 +90,7 @@ public sealed class SocketRequest : IDisposable
             ReceiveTimeout = TimeoutMilliseconds,
             NoDelay = true,
         };
-        var connection = new SocketConnection(this, tcp, callBack, _log, peer, _frameLimit);
+        var connection = new SocketConnection(this, tcp, callBack, _log, peer, _frameLimit, _gate);
         Volatile.Write(ref _latest, connection);
         Volatile.Write(ref client, connection);
         try

@@ -126,14 +126,15 @@ public class FrameReaderTests
     [Fact]
     public void A_3000_byte_body_over_three_reads_is_delivered_once_after_the_third()
     {
+        const int ReadSize = 1024;
         var body = new string('q', 3000);
         var frame = Frame(5, body);
         var reader = NewReader();
         for (var i = 0; i < 3; i++)
         {
             Assert.Empty(_delivered);
-            var end = Math.Min(frame.Length, (i + 1) * SocketRequest.MAX_READ);
-            Feed(reader, frame[(i * SocketRequest.MAX_READ)..end]);
+            var end = Math.Min(frame.Length, (i + 1) * ReadSize);
+            Feed(reader, frame[(i * ReadSize)..end]);
         }
         Assert.Equal([(5, "0,0,0,0", body)], _delivered);
     }

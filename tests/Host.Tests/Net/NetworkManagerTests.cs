@@ -320,4 +320,34 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
         net.SceneObject.Destroy();
         limited.StepFrame(0);
     }
+
+    [Fact]
+    public void A_flood_into_a_slow_receive_function_waits_within_the_queue_limit_and_loses_no_frame()
+    {
+        const int Limit = 64 * 1024, Count = 3000, Size = 1000;
+        using var limited = new TestPlayer(settings: Settings.Parse($$"""{ "netQueueLimit": {{Limit}} }""", "test settings"));
+        var net = new SceneObject(limited.Player, "Network").AddComponent<NetworkManager>();
+        var events = new List<int>();
+        var bodies = new List<string>();
+        long mostWaiting = 0;
+        net.setReceiveFunc((_, _, body) =>
+        {
+            // What still waits, this body included (it has just left the queue).
+            mostWaiting = Math.Max(mostWaiting, net.Gate.Waiting + body.Length);
+            bodies.Add(body);
+            // Slow on purpose, so the connection has time to read far ahead if nothing holds it back.
+            if (bodies.Count % 100 == 0) Thread.Sleep(2);
+        });
+        net.Connect("127.0.0.1", Port, events.Add);
+        limited.StepUntil(() => events.Count == 1, Poll.Timeout, dt: 0);
+        net.sendSocket(GameProtocol.ModePush, NoFlags, $$"""{"count":{{Count}},"size":{{Size}}}""");
+        limited.StepUntil(() => bodies.Count == Count, Poll.Timeout, dt: 0);
+
+        // One read (MAX_READ bytes, plus the frame it completes) may pass the limit before reading stops.
+        Assert.InRange(mostWaiting, Size, Limit + SocketRequest.MAX_READ + Size);
+        Assert.All(bodies.Select((body, i) => (body, i)), b => Assert.StartsWith($"{b.i}:", b.body, StringComparison.Ordinal));
+        Assert.Equal([SocketEvent.ConnectSuccess], events);
+        net.SceneObject.Destroy();
+        limited.StepFrame(0);
+    }
 }
