@@ -16,6 +16,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private const int ReadChunk = 64 * 1024;
     private const int MaxPresize = 64 * 1024 * 1024;
 
+    // Most bytes of a streamed body that wait for the main thread; beyond it the transfer waits for the next frame.
+    private const int StreamWindow = 4 * 1024 * 1024;
+
     private readonly object _gate = new();
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private readonly HttpContent? _content;
@@ -24,6 +27,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private readonly WebRequestState _incoming = new();
     private readonly WebRequestState _visible = new();
     private CancellationTokenSource? _cancel;
+    private TaskCompletionSource? _taken;
+    private byte[] _spare = [];
     private bool _abortRequested;
     private bool _sent;
     private bool _disposed;
@@ -74,6 +79,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Offer compressed encodings and inflate the body; by default the body arrives exactly as sent.</summary>
     public bool Decompress { get; set; }
 
+    /// <summary>
+    /// Keep no body: the main thread takes the bytes as they come with <see cref="TakeBody"/>, so a body of
+    /// any size passes through buffers of a few megabytes (the transfer waits while 4 MB wait untaken, and
+    /// that wait counts towards <see cref="IdleTimeout"/>). <see cref="ReceivedBytes"/> stays empty;
+    /// <see cref="BytesReceived"/> still counts the whole body. Set before sending.
+    /// </summary>
+    public bool StreamBody { get; set; }
+
     /// <summary>True once the request has finished: completed, failed, timed out or aborted.</summary>
     public bool IsDone => _visible.IsDone;
 
@@ -90,9 +103,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public int ResponseCode => _visible.ResponseCode;
 
     /// <summary>Number of body bytes received so far.</summary>
-    public int BytesReceived => _visible.Received;
+    public int BytesReceived => _visible.Total;
 
-    /// <summary>Every body byte received so far.</summary>
+    /// <summary>Every body byte received so far (none for a <see cref="StreamBody"/>).</summary>
     public ReadOnlySpan<byte> ReceivedBytes => _visible.Body.AsSpan(0, _visible.Received);
 
     /// <summary>The body received so far, decoded as UTF-8.</summary>
@@ -103,6 +116,27 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// as a network error with the bytes before the chunk that went over. Null: as many as one buffer can hold.
     /// </summary>
     public long? MaxBodySize { get; set; }
+
+    /// <summary>
+    /// For a <see cref="StreamBody"/>: the body bytes that arrived since the last call, valid until the next
+    /// call. Once <see cref="IsDone"/> is seen, the next call takes the body's last bytes.
+    /// </summary>
+    public ReadOnlySpan<byte> TakeBody()
+    {
+        if (!StreamBody) throw new InvalidOperationException("Only a streamed body is taken; this request keeps its body");
+        lock (_gate)
+        {
+            var taken = _incoming.Body;
+            var count = _incoming.Received;
+            // The buffer handed out by the previous call is done with: the transfer fills it next.
+            _incoming.Body = _spare;
+            _incoming.Received = 0;
+            _spare = taken;
+            _taken?.TrySetResult();
+            _taken = null;
+            return taken.AsSpan(0, count);
+        }
+    }
 
     /// <summary>Sets a request header; call before sending. Content headers go to the body.</summary>
     public void SetRequestHeader(string name, string value)
@@ -180,6 +214,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         lock (_gate)
         {
             _incoming.CopyTo(_visible);
+            if (StreamBody)
+            {
+                _visible.Body = [];
+                _visible.Received = 0;
+            }
             return _visible.IsDone;
         }
     }
@@ -229,7 +268,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 _incoming.ResponseCode = code;
                 var expected = response.Content.Headers.ContentLength;
                 if (expected > BodyLimit) throw new BodyTooLongException(BodyLimit);
-                if (expected is > 0) _incoming.Body = new byte[(int)Math.Min(expected.Value, MaxPresize)];
+                if (expected is > 0 && !StreamBody) _incoming.Body = new byte[(int)Math.Min(expected.Value, MaxPresize)];
             }
             await using (var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
             {
@@ -238,7 +277,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 while ((read = await body.ReadAsync(chunk, idle.Token).ConfigureAwait(false)) > 0)
                 {
                     StillAlive();
-                    Append(chunk.AsSpan(0, read));
+                    if (Append(chunk.AsSpan(0, read)) is { } taken) await taken.WaitAsync(idle.Token).ConfigureAwait(false);
                 }
             }
             if (code >= 400) Finish($"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd(), FailureKind.Http);
@@ -272,15 +311,21 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    private void Append(ReadOnlySpan<byte> bytes)
+    /// <summary>Adds received bytes; for a streamed body whose window is full, the task that ends when the main thread takes them.</summary>
+    private Task? Append(ReadOnlySpan<byte> bytes)
     {
         lock (_gate)
         {
             var state = _incoming;
-            if ((long)state.Received + bytes.Length > BodyLimit) throw new BodyTooLongException(BodyLimit);
+            // The whole body counts, streamed away or not.
+            if ((long)state.Total + bytes.Length > BodyLimit) throw new BodyTooLongException(BodyLimit);
             var needed = state.Received + bytes.Length;
             bytes.CopyTo(Grown(state, needed).AsSpan(state.Received));
             state.Received = needed;
+            state.Total += bytes.Length;
+            if (!StreamBody || needed < StreamWindow) return null;
+            _taken ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            return _taken.Task;
         }
     }
 

@@ -12,9 +12,15 @@ internal sealed class WebRequestState
     public string? Error;
     public int ResponseCode;
 
-    /// <summary>Bytes [0, Received) of this buffer are the body so far; later bytes are never read.</summary>
+    /// <summary>
+    /// Bytes [0, Received) of this buffer are the body so far (for a streamed body: what arrived since the
+    /// previous frame); later bytes are never read.
+    /// </summary>
     public byte[] Body = [];
     public int Received;
+
+    /// <summary>Body bytes received in all, streamed away or not.</summary>
+    public int Total;
 
     public void CopyTo(WebRequestState target)
     {
@@ -25,5 +31,6 @@ internal sealed class WebRequestState
         target.ResponseCode = ResponseCode;
         target.Body = Body;
         target.Received = Received;
+        target.Total = Total;
     }
 }

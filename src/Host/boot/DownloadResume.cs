@@ -57,6 +57,7 @@ public sealed class DownloadResume : Component
 
         var received = 0;
         var fileFailed = false;
+        string digest;
         WebRequest? request = null;
         try
         {
@@ -65,7 +66,9 @@ public sealed class DownloadResume : Component
                 fileFailed = !target.SeekToEnd();
                 if (!fileFailed)
                 {
+                    // Each frame's bytes go to the file and are forgotten: memory stays flat whatever the size.
                     request = WebRequest.Get(url);
+                    request.StreamBody = true;
                     // A stalled or unanswered transfer ends as a failed request, so the digest check and the retry follow.
                     request.IdleTimeout = DownloadSettings.IdleTimeout(Player.App.Settings);
                     request.ConnectTimeout = DownloadSettings.ConnectTimeout(Player.App.Settings);
@@ -93,6 +96,7 @@ public sealed class DownloadResume : Component
                 }
             }
             fileFailed = fileFailed || !target.Close();
+            digest = target.Md5Text();
         }
         finally
         {
@@ -102,17 +106,6 @@ public sealed class DownloadResume : Component
         if (fileFailed)
         {
             FailOnFile(target);
-            yield break;
-        }
-
-        string digest;
-        try
-        {
-            digest = FileUtil.MD5File(filePath);
-        }
-        catch (Exception ex)
-        {
-            FailOnFile(filePath, ex.Message);
             yield break;
         }
 
@@ -170,7 +163,7 @@ public sealed class DownloadResume : Component
     /// <summary>Appends the body bytes that arrived since the last call; false when the file refused them.</summary>
     private static bool WriteNewBytes(DownloadTarget target, WebRequest request, ref int written)
     {
-        var fresh = request.ReceivedBytes[written..];
+        var fresh = request.TakeBody();
         if (!target.Append(fresh)) return false;
         written += fresh.Length;
         return true;

@@ -1,4 +1,5 @@
 using System.Security;
+using System.Security.Cryptography;
 
 namespace Rook.Host.Boot;
 
@@ -6,10 +7,13 @@ namespace Rook.Host.Boot;
 /// The local file of one download attempt, held open from before the request until the digest check.
 /// It is opened without truncation, so bytes from earlier attempts stay and only the rest is asked for.
 /// Every file-system failure becomes <see cref="Failure"/> (the path and the cause) instead of an exception.
+/// The file's MD5 is kept as it grows: the bytes already there are read once when it opens, each appended
+/// piece is added as it is written, and the file is never read back whole.
 /// </summary>
 internal sealed class DownloadTarget : IDisposable
 {
     private readonly FileStream _stream;
+    private readonly IncrementalHash _md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
 
     private DownloadTarget(string path, FileStream stream)
     {
@@ -38,8 +42,18 @@ internal sealed class DownloadTarget : IDisposable
         {
             var directory = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(directory) && !Directory.Exists(directory)) Directory.CreateDirectory(directory);
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
-            return new DownloadTarget(path, stream);
+            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            var target = new DownloadTarget(path, stream);
+            try
+            {
+                FileChunks.ForEach(stream.SafeFileHandle, 0, (chunk, count) => target._md5.AppendData(chunk, 0, count));
+            }
+            catch
+            {
+                target.Dispose();
+                throw;
+            }
+            return target;
         }
         catch (Exception ex) when (IsFileFailure(ex))
         {
@@ -59,6 +73,7 @@ internal sealed class DownloadTarget : IDisposable
             _stream.Write(bytes);
             // Each frame's bytes go to the file at once, so a killed process keeps what it received.
             _stream.Flush();
+            _md5.AppendData(bytes);
             Length += bytes.Length;
             return true;
         }
@@ -69,11 +84,15 @@ internal sealed class DownloadTarget : IDisposable
         }
     }
 
+    /// <summary>The digest text (32 upper-case hexadecimal digits) of the file's bytes as written so far.</summary>
+    public string Md5Text() => Convert.ToHexString(_md5.GetCurrentHash());
+
     /// <summary>Closes the file; false with a failure text when the last bytes could not be written.</summary>
     public bool Close() => Try(_stream.Dispose);
 
     public void Dispose()
     {
+        _md5.Dispose();
         try
         {
             _stream.Dispose();

@@ -163,6 +163,35 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_streamed_body_is_taken_in_pieces_of_at_most_its_window_and_kept_nowhere()
+    {
+        var big = new byte[10 * 1024 * 1024];
+        new Random(3).NextBytes(big);
+        _files.Write("big.bin", big);
+        var request = WebRequest.Get(_server.BaseUrl + "big.bin");
+        request.StreamBody = true;
+        _player.Player.Web.Send(request);
+        using var taken = new MemoryStream();
+        var largest = 0;
+        _player.StepUntil(() =>
+        {
+            var done = request.IsDone;
+            var piece = request.TakeBody();
+            largest = Math.Max(largest, piece.Length);
+            taken.Write(piece);
+            // A slow taker: the transfer fills its window and waits.
+            if (taken.Length < 6 * 1024 * 1024) Thread.Sleep(20);
+            return done;
+        }, IoTimeout);
+
+        Assert.Equal(big, taken.ToArray());
+        Assert.Equal(big.Length, request.BytesReceived);
+        Assert.True(request.ReceivedBytes.IsEmpty);
+        Assert.InRange(largest, 1, 4 * 1024 * 1024 + 64 * 1024);
+        Assert.Throws<InvalidOperationException>(() => WebRequest.Get(_server.BaseUrl).TakeBody().Length);
+    }
+
+    [Fact]
     public void Bytes_of_a_slow_body_show_as_they_arrive()
     {
         _server.Mode = new UpdateServeMode { SlowChunkBytes = 500, SlowChunkDelay = TimeSpan.FromMilliseconds(20) };
