@@ -9,6 +9,7 @@ namespace Rook.Bench;
 /// Throughput is 50 MB divided by the mean.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class DownloadThroughputBenchmark
 {
     private const int Length = 50 * 1024 * 1024;

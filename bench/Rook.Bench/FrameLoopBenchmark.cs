@@ -4,15 +4,18 @@ using Rook.Engine;
 namespace Rook.Bench;
 
 /// <summary>
-/// The frame loop's own cost: one frame with 10,000 live components whose per-frame calls do nothing.
+/// The frame loop's own cost: one frame with 10,000 live components whose per-frame calls do nothing,
+/// beside the anchor: two empty virtual calls per object over a packed array of as many objects.
 /// Divide the mean by <see cref="Components"/> for the cost per component per frame; the allocation
 /// column must read zero (the steady state allocates nothing).
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class FrameLoopBenchmark
 {
     private string _folder = "";
     private Player _player = null!;
+    private Callee[] _packed = [];
 
     [Params(10_000)]
     public int Components { get; set; }
@@ -29,6 +32,7 @@ public class FrameLoopBenchmark
             new SceneObject($"o{i}", root.Transform).AddComponent<IdleComponent>();
         }
         _player.StepFrames(3);
+        _packed = [.. Enumerable.Range(0, Components).Select(_ => new EmptyCallee())];
     }
 
     [GlobalCleanup]
@@ -40,6 +44,31 @@ public class FrameLoopBenchmark
 
     [Benchmark]
     public void Frame() => _player.StepFrame(1f / 60f);
+
+    [Benchmark(Baseline = true)]
+    public void PackedVirtualCalls()
+    {
+        foreach (var callee in _packed) callee.First();
+        foreach (var callee in _packed) callee.Second();
+    }
+
+    private abstract class Callee
+    {
+        public abstract void First();
+
+        public abstract void Second();
+    }
+
+    private sealed class EmptyCallee : Callee
+    {
+        public override void First()
+        {
+        }
+
+        public override void Second()
+        {
+        }
+    }
 
     public sealed class IdleComponent : Component
     {

@@ -11,6 +11,7 @@ namespace Rook.Bench.Net;
 /// beside a plain copy of the same bytes in the same reads. Per operation = per frame.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class FrameReaderBenchmark
 {
     private const int Frames = 64;

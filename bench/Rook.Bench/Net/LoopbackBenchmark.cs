@@ -18,6 +18,7 @@ namespace Rook.Bench.Net;
 /// frame written by the client, echoed, and delivered.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class LoopbackBenchmark
 {
     private const int Frames = 2000;

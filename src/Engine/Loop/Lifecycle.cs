@@ -5,12 +5,14 @@ namespace Rook.Engine;
 /// per-frame lists, and destruction at the end of the frame. The per-frame lists keep creation order.
 /// Lists changed while they are being walked are mended afterwards: a removal leaves a hole, an addition
 /// goes past the end the walk stops at; once the walk is over holes are compacted and additions that
-/// arrived out of creation order are sorted in. The walk itself never allocates.
+/// arrived out of creation order are sorted in. The walk itself never allocates: each phase's list is one
+/// packed array walked by a loop specialised for the phase (a direct call per component, no delegate), with
+/// the failure guard around the loop rather than around each call.
 /// </summary>
 internal sealed class Lifecycle
 {
     private readonly Player _player;
-    private static readonly Comparison<Component?> ByCreation = static (a, b) => a!.CreationOrder.CompareTo(b!.CreationOrder);
+    private static readonly IComparer<Component?> ByCreation = Comparer<Component?>.Create(static (a, b) => a!.CreationOrder.CompareTo(b!.CreationOrder));
     private readonly WalkList _frame = new(late: false);
     private readonly WalkList _lateFrame = new(late: true);
     private readonly List<Component> _firstFrameQueue = [];
@@ -20,7 +22,7 @@ internal sealed class Lifecycle
 
     public Lifecycle(Player player) => _player = player;
 
-    public int LiveFrameCount => _frame.Items.Count;
+    public int LiveFrameCount => _frame.Count;
 
     public void OnComponentAdded(Component c)
     {
@@ -128,27 +130,48 @@ internal sealed class Lifecycle
         _firstFrameQueue.RemoveRange(write, _firstFrameQueue.Count - write);
     }
 
-    public void RunFrame() => Walk(_frame, static c => c.InvokeFrame());
+    public void RunFrame() => Walk<FramePhase>(_frame);
 
-    public void RunLateFrame() => Walk(_lateFrame, static c => c.InvokeLateFrame());
+    public void RunLateFrame() => Walk<LateFramePhase>(_lateFrame);
 
-    private void Walk(WalkList list, Action<Component> call)
+    private interface IPhase
+    {
+        static abstract void Call(Component c);
+    }
+
+    private readonly struct FramePhase : IPhase
+    {
+        public static void Call(Component c) => c.InvokeFrame();
+    }
+
+    private readonly struct LateFramePhase : IPhase
+    {
+        public static void Call(Component c) => c.InvokeLateFrame();
+    }
+
+    private void Walk<TPhase>(WalkList list) where TPhase : struct, IPhase
     {
         list.Mend();
-        var items = list.Items;
         // Components scheduled during the walk land past this end and wait for the next frame.
-        var end = items.Count;
-        for (var i = 0; i < end; i++)
+        var end = list.Count;
+        var i = 0;
+        while (i < end)
         {
-            var c = items[i];
-            if (c == null) continue;
+            Component? current = null;
             try
             {
-                call(c);
+                // The array is read at every step: a call can grow it, and a component it unschedules
+                // leaves its hole in the array in use.
+                for (; i < end; i++)
+                {
+                    current = list.Items[i];
+                    if (current != null) TPhase.Call(current);
+                }
             }
             catch (Exception ex)
             {
-                ReportFailure(c, ex);
+                ReportFailure(current!, ex);
+                i++;
             }
         }
         list.Mend();
@@ -185,14 +208,23 @@ internal sealed class Lifecycle
         private bool _unordered;
         private long _latestCreation;
 
-        public List<Component?> Items { get; } = [];
+        /// <summary>Slots [0, <see cref="Count"/>) are in use; a null one is a hole.</summary>
+        public Component?[] Items { get; private set; } = new Component?[64];
+
+        public int Count { get; private set; }
 
         public int Add(Component c)
         {
             if (c.CreationOrder < _latestCreation) _unordered = true;
             else _latestCreation = c.CreationOrder;
-            Items.Add(c);
-            return Items.Count - 1;
+            if (Count == Items.Length)
+            {
+                var grown = new Component?[Items.Length * 2];
+                Array.Copy(Items, grown, Count);
+                Items = grown;
+            }
+            Items[Count] = c;
+            return Count++;
         }
 
         public void Remove(int slot)
@@ -204,17 +236,19 @@ internal sealed class Lifecycle
         public void Mend()
         {
             if (!_holes && !_unordered) return;
+            var items = Items;
             var write = 0;
-            for (var i = 0; i < Items.Count; i++)
+            for (var i = 0; i < Count; i++)
             {
-                if (Items[i] is { } c) Items[write++] = c;
+                if (items[i] is { } c) items[write++] = c;
             }
-            Items.RemoveRange(write, Items.Count - write);
-            if (_unordered) Items.Sort(ByCreation);
-            for (var i = 0; i < Items.Count; i++)
+            Array.Clear(items, write, Count - write);
+            Count = write;
+            if (_unordered) Array.Sort(items, 0, Count, ByCreation);
+            for (var i = 0; i < Count; i++)
             {
-                if (late) Items[i]!.LateFrameSlot = i;
-                else Items[i]!.FrameSlot = i;
+                if (late) items[i]!.LateFrameSlot = i;
+                else items[i]!.FrameSlot = i;
             }
             _holes = false;
             _unordered = false;
