@@ -17,7 +17,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     private const int MaxPresize = 64 * 1024 * 1024;
 
     // Most bytes of a streamed body that wait for the main thread; beyond it the transfer waits for the next frame.
-    private const int StreamWindow = 4 * 1024 * 1024;
+    private const int StreamWindow = 1024 * 1024;
 
     private readonly object _gate = new();
     private readonly List<KeyValuePair<string, string>> _headers = [];
@@ -81,7 +81,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     /// <summary>
     /// Keep no body: the main thread takes the bytes as they come with <see cref="TakeBody"/>, so a body of
-    /// any size passes through buffers of a few megabytes (the transfer waits while 4 MB wait untaken, and
+    /// any size passes through buffers of a few megabytes (the transfer waits while 1 MB waits untaken, and
     /// that wait counts towards <see cref="IdleTimeout"/>). <see cref="ReceivedBytes"/> stays empty;
     /// <see cref="BytesReceived"/> still counts the whole body. Set before sending.
     /// </summary>
@@ -268,7 +268,16 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
                 _incoming.ResponseCode = code;
                 var expected = response.Content.Headers.ContentLength;
                 if (expected > BodyLimit) throw new BodyTooLongException(BodyLimit);
-                if (expected is > 0 && !StreamBody) _incoming.Body = new byte[(int)Math.Min(expected.Value, MaxPresize)];
+                if (StreamBody)
+                {
+                    // Two buffers of a window and a read each, handed back and forth: nothing grows.
+                    _incoming.Body = new byte[StreamWindow + ReadChunk];
+                    _spare = new byte[StreamWindow + ReadChunk];
+                }
+                else if (expected is > 0)
+                {
+                    _incoming.Body = new byte[(int)Math.Min(expected.Value, MaxPresize)];
+                }
             }
             await using (var body = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false))
             {

@@ -180,14 +180,14 @@ public sealed class WebRequestTests : IAsyncLifetime
             largest = Math.Max(largest, piece.Length);
             taken.Write(piece);
             // A slow taker: the transfer fills its window and waits.
-            if (taken.Length < 6 * 1024 * 1024) Thread.Sleep(20);
+            if (taken.Length < 3 * 1024 * 1024) Thread.Sleep(20);
             return done;
         }, IoTimeout);
 
         Assert.Equal(big, taken.ToArray());
         Assert.Equal(big.Length, request.BytesReceived);
         Assert.True(request.ReceivedBytes.IsEmpty);
-        Assert.InRange(largest, 1, 4 * 1024 * 1024 + 64 * 1024);
+        Assert.InRange(largest, 1, 1024 * 1024 + 64 * 1024);
         Assert.Throws<InvalidOperationException>(() => WebRequest.Get(_server.BaseUrl).TakeBody().Length);
     }
 
