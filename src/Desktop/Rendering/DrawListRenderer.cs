@@ -6,16 +6,14 @@ using RaylibBlend = Raylib_cs.BlendMode;
 namespace Rook.Desktop.Rendering;
 
 /// <summary>
-/// Draws the engine's frame through rlgl: pass by pass, batch by batch, with the batch's texture, blend
-/// mode and clip rectangle (a scissor cut to the pass's viewport). State changes only between batches
-/// that differ, so a list of sprites sharing one texture goes out as one draw call.
+/// Draws the engine's frame: pass by pass, batch by batch, with the batch's texture, blend mode and clip
+/// rectangle (a scissor cut to the pass's viewport). State changes only between batches that differ, and
+/// each batch goes out through one vertex array and one draw call per 4,096 quads.
 /// </summary>
 internal sealed class DrawListRenderer : IDisposable
 {
-    // Indices sent between checks of rlgl's batch buffer (a multiple of six; well below its capacity).
-    private const int ChunkIndices = 6 * 1024;
-
     private readonly TextureCache _textures = new();
+    private readonly BatchMesh _mesh = new();
     private EngineBlend _blend;
     private Rect? _scissor;
 
@@ -55,49 +53,15 @@ internal sealed class DrawListRenderer : IDisposable
             SetBlend(batch.BlendMode);
             var texture = _textures.IdFor(batch.Texture);
             var end = batch.FirstIndex + batch.IndexCount;
-            for (var start = batch.FirstIndex; start < end; start += ChunkIndices)
+            for (var start = batch.FirstIndex; start < end; start += BatchMesh.Capacity)
             {
-                var stop = Math.Min(start + ChunkIndices, end);
-                // Quads, in rlgl's quad mode: it keeps the batch's texture, which its triangle mode would drop.
-                Rlgl.CheckRenderBatchLimit((stop - start) / 3 * 4);
-                Rlgl.SetTexture(texture);
-                Rlgl.Begin(DrawMode.Quads);
-                for (var k = start; k < stop; k += 3)
-                {
-                    if (k + 6 <= stop && IsQuad(indices, k))
-                    {
-                        Vertex(vertices[indices[k]]);
-                        Vertex(vertices[indices[k + 1]]);
-                        Vertex(vertices[indices[k + 2]]);
-                        Vertex(vertices[indices[k + 4]]);
-                        k += 3;
-                    }
-                    else
-                    {
-                        // A lone triangle is a quad with its last corner twice.
-                        Vertex(vertices[indices[k]]);
-                        Vertex(vertices[indices[k + 1]]);
-                        Vertex(vertices[indices[k + 2]]);
-                        Vertex(vertices[indices[k + 2]]);
-                    }
-                }
-                Rlgl.End();
+                var stop = Math.Min(start + BatchMesh.Capacity, end);
+                _mesh.Draw(vertices, indices[start..stop], texture);
             }
         }
     }
 
-    /// <summary>Two triangles a-b-c and c-d-a: the shape draw lists give every quad.</summary>
-    private static bool IsQuad(ReadOnlySpan<int> indices, int k) =>
-        indices[k + 3] == indices[k + 2] && indices[k + 5] == indices[k];
-
-    private static void Vertex(in DrawVertex v)
-    {
-        Rlgl.Color4ub(Byte(v.Color.R), Byte(v.Color.G), Byte(v.Color.B), Byte(v.Color.A));
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
-    }
-
-    private static byte Byte(float channel) => (byte)Math.Clamp((int)MathF.Round(channel * 255f), 0, 255);
+    private static byte Byte(float channel) => BatchMesh.Channel(channel);
 
     /// <summary>Clears what the scissor lets through (the whole screen without one).</summary>
     private static void Clear(Engine.Color color)
@@ -134,5 +98,9 @@ internal sealed class DrawListRenderer : IDisposable
         _ => RaylibBlend.Alpha,
     };
 
-    public void Dispose() => _textures.Dispose();
+    public void Dispose()
+    {
+        _mesh.Dispose();
+        _textures.Dispose();
+    }
 }
