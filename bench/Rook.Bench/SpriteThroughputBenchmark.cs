@@ -8,6 +8,7 @@ namespace Rook.Bench;
 /// raylib texture draws (the baseline). The ratio column is the engine's cost over raylib's. Needs a display
 /// (run under xvfb-run on machines without one).
 /// </summary>
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class SpriteThroughputBenchmark
 {
     private SpriteThroughput _scene = null!;

@@ -6,6 +6,7 @@ using Rook.DevServices.Game;
 using Rook.Engine;
 using Rook.Formats.Payloads;
 using Rook.Host;
+using Rook.Host.Boot;
 using Rook.Host.Net;
 using Rook.Host.Script;
 
@@ -50,6 +51,8 @@ public class LoopbackBenchmark
         if (Receiver == "Lua")
         {
             _player.ComponentKinds.RegisterAssembly(typeof(NetworkManager).Assembly);
+            // The script host reads its update folder from the boot component's settings.
+            VersionCheck.SetFolders(Path.Combine(_folder, "data"));
             new SceneObject(_player, "Boot").AddComponent<LuaManager>();
             LuaManager.DoString("""
                 delivered = 0
