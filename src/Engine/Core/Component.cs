@@ -94,9 +94,11 @@ public abstract class Component
 
     internal void InvokeFirstFrame() => OnFirstFrame();
 
-    internal void InvokeFrame() => OnFrame();
+    // Bound once when the component is scheduled: calling through them resolves nothing per frame and
+    // leaves the component's own memory untouched unless the call itself reads it.
+    internal Action FrameCall() => OnFrame;
 
-    internal void InvokeLateFrame() => OnLateFrame();
+    internal Action LateFrameCall() => OnLateFrame;
 
     internal void InvokeDisable() => OnDisable();
 

@@ -6,8 +6,8 @@ namespace Rook.Engine;
 /// Lists changed while they are being walked are mended afterwards: a removal leaves a hole, an addition
 /// goes past the end the walk stops at; once the walk is over holes are compacted and additions that
 /// arrived out of creation order are sorted in. The walk itself never allocates: each phase's list is one
-/// packed array walked by a loop specialised for the phase (a direct call per component, no delegate), with
-/// the failure guard around the loop rather than around each call.
+/// packed array of the calls, bound when a component is scheduled, with the failure guard around the loop
+/// rather than around each call.
 /// </summary>
 internal sealed class Lifecycle
 {
@@ -130,26 +130,11 @@ internal sealed class Lifecycle
         _firstFrameQueue.RemoveRange(write, _firstFrameQueue.Count - write);
     }
 
-    public void RunFrame() => Walk<FramePhase>(_frame);
+    public void RunFrame() => Walk(_frame);
 
-    public void RunLateFrame() => Walk<LateFramePhase>(_lateFrame);
+    public void RunLateFrame() => Walk(_lateFrame);
 
-    private interface IPhase
-    {
-        static abstract void Call(Component c);
-    }
-
-    private readonly struct FramePhase : IPhase
-    {
-        public static void Call(Component c) => c.InvokeFrame();
-    }
-
-    private readonly struct LateFramePhase : IPhase
-    {
-        public static void Call(Component c) => c.InvokeLateFrame();
-    }
-
-    private void Walk<TPhase>(WalkList list) where TPhase : struct, IPhase
+    private void Walk(WalkList list)
     {
         list.Mend();
         // Components scheduled during the walk land past this end and wait for the next frame.
@@ -157,20 +142,15 @@ internal sealed class Lifecycle
         var i = 0;
         while (i < end)
         {
-            Component? current = null;
             try
             {
-                // The array is read at every step: a call can grow it, and a component it unschedules
-                // leaves its hole in the array in use.
-                for (; i < end; i++)
-                {
-                    current = list.Items[i];
-                    if (current != null) TPhase.Call(current);
-                }
+                // The arrays are read at every step: a call can grow them, and a component it unschedules
+                // leaves its hole in the arrays in use.
+                for (; i < end; i++) list.Calls[i]?.Invoke();
             }
             catch (Exception ex)
             {
-                ReportFailure(current!, ex);
+                if (list.Items[i] is { } failed) ReportFailure(failed, ex);
                 i++;
             }
         }
@@ -180,8 +160,8 @@ internal sealed class Lifecycle
     private void Schedule(Component c)
     {
         var type = c.GetType();
-        if (c.FrameSlot < 0 && ComponentTypeInfo.HasFrame(type)) c.FrameSlot = _frame.Add(c);
-        if (c.LateFrameSlot < 0 && ComponentTypeInfo.HasLateFrame(type)) c.LateFrameSlot = _lateFrame.Add(c);
+        if (c.FrameSlot < 0 && ComponentTypeInfo.HasFrame(type)) c.FrameSlot = _frame.Add(c, c.FrameCall());
+        if (c.LateFrameSlot < 0 && ComponentTypeInfo.HasLateFrame(type)) c.LateFrameSlot = _lateFrame.Add(c, c.LateFrameCall());
     }
 
     private void Unschedule(Component c)
@@ -211,25 +191,33 @@ internal sealed class Lifecycle
         /// <summary>Slots [0, <see cref="Count"/>) are in use; a null one is a hole.</summary>
         public Component?[] Items { get; private set; } = new Component?[64];
 
+        /// <summary>The per-frame call of the component in the same slot.</summary>
+        public Action?[] Calls { get; private set; } = new Action?[64];
+
         public int Count { get; private set; }
 
-        public int Add(Component c)
+        public int Add(Component c, Action call)
         {
             if (c.CreationOrder < _latestCreation) _unordered = true;
             else _latestCreation = c.CreationOrder;
             if (Count == Items.Length)
             {
-                var grown = new Component?[Items.Length * 2];
-                Array.Copy(Items, grown, Count);
-                Items = grown;
+                var items = new Component?[Items.Length * 2];
+                var calls = new Action?[Items.Length * 2];
+                Array.Copy(Items, items, Count);
+                Array.Copy(Calls, calls, Count);
+                Items = items;
+                Calls = calls;
             }
             Items[Count] = c;
+            Calls[Count] = call;
             return Count++;
         }
 
         public void Remove(int slot)
         {
             Items[slot] = null;
+            Calls[slot] = null;
             _holes = true;
         }
 
@@ -237,14 +225,18 @@ internal sealed class Lifecycle
         {
             if (!_holes && !_unordered) return;
             var items = Items;
+            var calls = Calls;
             var write = 0;
             for (var i = 0; i < Count; i++)
             {
-                if (items[i] is { } c) items[write++] = c;
+                if (items[i] is not { } c) continue;
+                calls[write] = calls[i];
+                items[write++] = c;
             }
             Array.Clear(items, write, Count - write);
+            Array.Clear(calls, write, Count - write);
             Count = write;
-            if (_unordered) Array.Sort(items, 0, Count, ByCreation);
+            if (_unordered) Array.Sort(items, calls, 0, Count, ByCreation);
             for (var i = 0; i < Count; i++)
             {
                 if (late) items[i]!.LateFrameSlot = i;
