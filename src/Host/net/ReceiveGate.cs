@@ -13,8 +13,6 @@ internal sealed class ReceiveGate(long limit)
     private long _waiting;
     private TaskCompletionSource? _room;
 
-    public long Limit => limit;
-
     /// <summary>Characters of bodies queued and not yet delivered.</summary>
     public long Waiting => Interlocked.Read(ref _waiting);
 
