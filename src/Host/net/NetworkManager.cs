@@ -31,7 +31,7 @@ public sealed class NetworkManager : Component
     private Action<int>? m_luaConnectFunc;
     private double _connect_time = -1;
 
-    internal SocketRequest Socket => m_socket ??= new SocketRequest(onReceiveMsg, Player.Log, NetSettings.FrameLimit(Player.App.Settings), _gate);
+    internal SocketRequest Socket => m_socket ??= new SocketRequest(onReceiveFrames, Player.Log, NetSettings.FrameLimit(Player.App.Settings), _gate);
 
     /// <summary>What waits for delivery, and the limit beyond which the connection stops reading.</summary>
     internal ReceiveGate Gate => _gate;
@@ -157,11 +157,26 @@ public sealed class NetworkManager : Component
         m_http = null;
     }
 
-    /// <summary>The message hook of both channels; runs on I/O threads.</summary>
+    /// <summary>The message hook of the HTTP channel; runs on I/O threads.</summary>
     private void onReceiveMsg(int protocol, List<int> flag, string bodyData)
     {
         lock (m_syncObj) msgEntrys.Enqueue(new MsgEntry(protocol, flag, bodyData));
         _gate.Queued(bodyData.Length);
+    }
+
+    /// <summary>The socket client's hook: the frames of one read, queued under one lock; runs on I/O threads.</summary>
+    private void onReceiveFrames(List<MsgEntry> frames)
+    {
+        var length = 0;
+        lock (m_syncObj)
+        {
+            foreach (var frame in frames)
+            {
+                msgEntrys.Enqueue(frame);
+                length += frame.data.Length;
+            }
+        }
+        _gate.Queued(length);
     }
 
     /// <summary>The event hook of the socket client for one connect; runs on any thread and only stores the code.</summary>

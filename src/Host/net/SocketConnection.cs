@@ -18,6 +18,9 @@ internal sealed class SocketConnection
     private readonly string _peer;
     private readonly byte[] byteBuffer = new byte[SocketRequest.MAX_READ];
     private readonly FrameReader _reader;
+
+    // The frames one read completed, handed on together (one lock for the lot, not one per frame).
+    private readonly List<MsgEntry> _batch = [];
     private readonly ReceiveGate? _gate;
     private readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -47,7 +50,7 @@ internal sealed class SocketConnection
         _notify = notify;
         _log = log;
         _peer = peer;
-        _reader = new FrameReader((protocol, flag, body) => _owner.OnFrame(this, protocol, flag, body), frameLimit);
+        _reader = new FrameReader((protocol, flag, body) => _batch.Add(new MsgEntry(protocol, flag, body)), frameLimit);
     }
 
     public bool IsConnected => !_shutdown && _tcp.Connected;
@@ -128,7 +131,15 @@ internal sealed class SocketConnection
                     cause = "the server closed the connection";
                     break;
                 }
-                _reader.Read(byteBuffer, count);
+                try
+                {
+                    _reader.Read(byteBuffer, count);
+                }
+                finally
+                {
+                    // Frames before one that breaks the connection still arrive, ahead of its end.
+                    HandOn();
+                }
                 if (_gate != null) await Task.WhenAny(_gate.RoomAsync(), _ended.Task).ConfigureAwait(false);
                 pending = stream.ReadAsync(byteBuffer.AsMemory(0, SocketRequest.MAX_READ));
             }
@@ -146,6 +157,13 @@ internal sealed class SocketConnection
         if (!_owner.Forget(this)) return;
         Shutdown(report: false, cause);
         lock (_events) _notify(SocketEvent.Disconnect);
+    }
+
+    private void HandOn()
+    {
+        if (_batch.Count == 0) return;
+        _owner.OnFrames(this, _batch);
+        _batch.Clear();
     }
 
     private async Task WriteAfterAsync(Task previous, byte[] frame)

@@ -25,7 +25,7 @@ public sealed class SocketRequest : IDisposable
 
     private const int TimeoutMilliseconds = 1000;
 
-    private readonly ReceiveMsg receiveMsg;
+    private readonly Action<List<MsgEntry>> _receiveFrames;
     private readonly Log _log;
     private readonly int _frameLimit;
     private readonly ReceiveGate? _gate;
@@ -37,14 +37,15 @@ public sealed class SocketRequest : IDisposable
 
     /// <param name="frameLimit">Most bytes of a received body, announced or inflated; beyond it the connection breaks.</param>
     public SocketRequest(ReceiveMsg receiveMsg, Log log, int frameLimit = NetSettings.DefaultFrameLimit)
-        : this(receiveMsg, log, frameLimit, null)
+        : this(frames => frames.ForEach(f => receiveMsg(f.protocol, f.flag, f.data)), log, frameLimit, null)
     {
     }
 
     /// <param name="gate">Holds reading back while too much waits for delivery; null to read on regardless.</param>
-    internal SocketRequest(ReceiveMsg receiveMsg, Log log, int frameLimit, ReceiveGate? gate)
+    /// <param name="receiveFrames">Hears the frames of each read at once, in stream order; the list is reused after the call.</param>
+    internal SocketRequest(Action<List<MsgEntry>> receiveFrames, Log log, int frameLimit, ReceiveGate? gate)
     {
-        this.receiveMsg = receiveMsg;
+        _receiveFrames = receiveFrames;
         _log = log;
         _frameLimit = frameLimit;
         _gate = gate;
@@ -155,9 +156,9 @@ public sealed class SocketRequest : IDisposable
         if (ReferenceEquals(Volatile.Read(ref _latest), connection)) _lastCause = cause;
     }
 
-    internal void OnFrame(SocketConnection connection, int protocol, List<int> flag, string bodyData)
+    internal void OnFrames(SocketConnection connection, List<MsgEntry> frames)
     {
-        if (IsCurrent(connection)) receiveMsg(protocol, flag, bodyData);
+        if (IsCurrent(connection)) _receiveFrames(frames);
     }
 
     private void EndCurrent(bool report, string cause) => Interlocked.Exchange(ref client, null)?.Shutdown(report, cause);
