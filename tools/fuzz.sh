@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Fuzzes one parser with afl++ for a bounded time: tools/fuzz.sh TARGET MINUTES
 # Targets: frames, xxtea, filedecrypt, decompress, publickey, bundle.
-# Findings land in out/fuzz/TARGET/default/crashes and .../hangs; replay one with
-#   dotnet out/fuzz/bin/Rook.Fuzz.dll TARGET out/fuzz/TARGET/default/crashes/FILE
+# Findings land in out/fuzz/TARGET/default/crashes and .../hangs; replay one (with the assemblies as
+# built, not the instrumented ones, which run only under afl-fuzz) with
+#   dotnet run --project tests/FuzzHarness -- TARGET out/fuzz/TARGET/default/crashes/FILE
 set -euo pipefail
 
 target=${1:?usage: tools/fuzz.sh TARGET MINUTES}

@@ -29,7 +29,11 @@ internal static class FuzzTargets
         ["bundle"] = bytes => Allow<InvalidDataException>(() => BundleArchive.Read(bytes)),
     };
 
-    /// <summary>The first byte cuts the rest into reads, as a socket would deliver it.</summary>
+    /// <summary>
+    /// The first byte cuts the rest into reads, as a socket would deliver it. The reader's documented
+    /// failures break the connection: a refused frame, a broken zlib body, and a negative length, which
+    /// fails as an out-of-range body length.
+    /// </summary>
     private static void Frames(byte[] bytes)
     {
         if (bytes.Length == 0) return;
@@ -43,7 +47,7 @@ internal static class FuzzTargets
                 reader.Read(read, read.Length);
             }
             if (reader.streamRecive.Length > Limit + 12) throw new InvalidOperationException($"The reader holds {reader.streamRecive.Length} bytes, beyond its limit");
-        }, typeof(FrameRejectedException));
+        }, typeof(FrameRejectedException), typeof(ArgumentOutOfRangeException));
     }
 
     /// <summary>The key text is the input's first line; the rest is a signed payload it verifies.</summary>
