@@ -27,14 +27,8 @@ public sealed class CipherProperties
             Assert.Equal(data, XXTEA.Decrypt(sealedData, key));
             // Empty data is a single length word, which the cipher leaves as it is: any key reads it back.
             if (data.Length == 0) return;
-            try
-            {
-                Assert.NotEqual(data, XXTEA.Decrypt(sealedData, other));
-            }
-            catch (InvalidDataException)
-            {
-                // The usual outcome: the deciphered length does not fit.
-            }
+            // The usual outcome is the error: the deciphered length does not fit.
+            Assert.NotEqual(data, Outcome<InvalidDataException, byte[]>(() => XXTEA.Decrypt(sealedData, other)));
         }, seed: 11, iterations: 20_000);
     }
 
@@ -43,14 +37,7 @@ public sealed class CipherProperties
     {
         Property.Holds(Gen.Select(Gen.Byte.Array[0, 200], Key), t =>
         {
-            try
-            {
-                var plain = XXTEA.Decrypt(t.Item1, t.Item2);
-                Assert.True(plain.Length <= t.Item1.Length + 3);
-            }
-            catch (InvalidDataException)
-            {
-            }
+            if (Outcome<InvalidDataException, byte[]>(() => XXTEA.Decrypt(t.Item1, t.Item2)) is { } plain) Assert.True(plain.Length <= t.Item1.Length + 3);
         }, seed: 12, iterations: 20_000);
     }
 
@@ -63,13 +50,7 @@ public sealed class CipherProperties
             var hex = FileDecrypt.Encrypt(text, key);
             Assert.Matches("^([0-9a-f]{16})+$", hex);
             Assert.Equal(text, FileDecrypt.Decrypt(hex, key));
-            try
-            {
-                Assert.NotEqual(text, FileDecrypt.Decrypt(hex, other));
-            }
-            catch (FormatException)
-            {
-            }
+            Assert.NotEqual(text, Outcome<FormatException, string>(() => FileDecrypt.Decrypt(hex, other)));
         }, seed: 13, iterations: 10_000);
     }
 
@@ -80,13 +61,20 @@ public sealed class CipherProperties
         var anyText = Gen.Frequency((3, Gen.String[hexDigit, 0, 80]), (1, Gen.String[Gen.Char, 0, 80]));
         Property.Holds(Gen.Select(anyText, Key), t =>
         {
-            try
-            {
-                _ = FileDecrypt.Decrypt(t.Item1, t.Item2);
-            }
-            catch (FormatException)
-            {
-            }
+            _ = Outcome<FormatException, string>(() => FileDecrypt.Decrypt(t.Item1, t.Item2));
         }, seed: 14, iterations: 20_000);
+    }
+
+    /// <summary>What <paramref name="decipher"/> gives, or null when it fails with the cipher's own error; any other error fails the case.</summary>
+    private static T? Outcome<TError, T>(Func<T> decipher) where TError : Exception where T : class
+    {
+        try
+        {
+            return decipher();
+        }
+        catch (TError)
+        {
+            return null;
+        }
     }
 }
