@@ -5,7 +5,7 @@ using Rook.Play.Startup;
 namespace Rook.EndToEnd.Tests;
 
 /// <summary>
-/// A whole session of the sample game (hot update, login, connection, a verified purchase) with every log
+/// A whole session of the sample game (hot update, login, connection, a verified purchase, a rewarded ad) with every log
 /// line kept, scanned for the secrets and personal data the session handled: none may be written.
 /// </summary>
 [Collection(SampleGameCollection.Name)]
@@ -38,6 +38,9 @@ public sealed partial class SecretsInLogTests : IAsyncLifetime
         _game.PassClickGap();
         _game.Tap("Menu/Buttons/Buy");
         _game.StepUntil(() => _game.TextOf("Menu/Panel/Account").EndsWith(", 1 gem packs bought", StringComparison.Ordinal), "the verified purchase");
+        _game.PassClickGap();
+        _game.Tap("Menu/Buttons/Ad");
+        _game.StepUntil(() => run.LogSink.Texts.Contains("[menu] ad: Hidden"), "the ad shown and closed");
 
         var log = string.Join("\n", run.LogSink.Texts);
         Assert.Contains("complete:", log);
@@ -67,6 +70,8 @@ public sealed partial class SecretsInLogTests : IAsyncLifetime
         yield return ("session id", pay.Field("sid")!);
         yield return ("whole receipt", pay.Field("receipt")!);
         yield return ("purchase record", pay.Field("purchase_data")!);
+        // The simulated messaging service's push tokens all start so.
+        yield return ("push token", "sim-push-token-");
     }
 
     // Lines of a key's base64 body; any one of them in the log would give part of the key away.
