@@ -1,4 +1,5 @@
 using System.Text;
+using Rook.Formats.Bundles;
 using Rook.Formats.Compression;
 using Rook.Formats.Frames;
 using Rook.Formats.Payloads;
@@ -20,10 +21,24 @@ internal static class SeedCorpus
         Seeds(folder, "decompress", [GZipUtil.CompressString(text), GZipUtil.Compress(new byte[4096])]);
         // The development public key, then a payload that is not signed with it.
         Seeds(folder, "publickey", [Encoding.UTF8.GetBytes(DevelopmentPublicKey + "\nnot signed")]);
-        Seeds(folder, "bundle", [Encoding.UTF8.GetBytes("PK\u0005\u0006" + new string('\0', 18))]);
+        Seeds(folder, "bundle", [SmallBundle()]);
     }
 
     private const string DevelopmentPublicKey = "BgIAAACkAABSU0ExAAQAAAEAAQAp1PdyszzDNvNzTYiHuE+Pb6bh4lwmlHkb6BPh2kD+AwHKMo4A3Hz5TwETkk2wn8VdFG3/b1fzOSDqRSJGDWxVNd6H3ObgAMkp8H1yDBiV3O2K4iUSGC1DW+yFm/h34AEQoUMV+5cM1ZqfRN8Y/gbmwtaHVlN4byVLW3tuNlphsg==";
+
+    private static byte[] SmallBundle()
+    {
+        var source = Directory.CreateTempSubdirectory("rook-fuzz-bundle");
+        try
+        {
+            File.WriteAllText(Path.Combine(source.FullName, "hero.prefab.json"), "{\"name\":\"hero\"}");
+            return BundleArchive.FromFolder(source.FullName);
+        }
+        finally
+        {
+            source.Delete(recursive: true);
+        }
+    }
 
     private static void Seeds(string folder, string target, byte[][] seeds)
     {
