@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Fuzzes one parser with afl++ for a bounded time: tools/fuzz.sh TARGET MINUTES
-# Targets: frames, xxtea, filedecrypt, decompress, publickey, bundle.
+# Targets: frames, xxtea, filedecrypt, decompress, publickey, bundle, scene.
 # Findings land in out/fuzz/TARGET/default/crashes and .../hangs; replay one (with the assemblies as
 # built, not the instrumented ones, which run only under afl-fuzz) with
 #   dotnet run --project tests/FuzzHarness -- TARGET out/fuzz/TARGET/default/crashes/FILE
@@ -22,7 +22,7 @@ cd "$root"
 dotnet tool restore > /dev/null
 dotnet publish tests/FuzzHarness/Rook.Fuzz.csproj -c Release -o "$bin" --nologo -v quiet
 # Instrument the assemblies that hold the parsers, so afl sees which branches an input takes.
-for assembly in Rook.Formats.dll Rook.Host.dll; do
+for assembly in Rook.Formats.dll Rook.Engine.dll Rook.Host.dll; do
     dotnet sharpfuzz "$bin/$assembly"
 done
 

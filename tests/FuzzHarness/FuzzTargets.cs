@@ -1,4 +1,5 @@
 using System.Text;
+using Rook.Engine;
 using Rook.Formats.Bundles;
 using Rook.Formats.Compression;
 using Rook.Formats.Payloads;
@@ -27,7 +28,26 @@ internal static class FuzzTargets
         ["decompress"] = bytes => Allow<InvalidDataException>(() => GZipUtil.DecompressString(bytes, Limit)),
         ["publickey"] = PublicKey,
         ["bundle"] = bytes => Allow<InvalidDataException>(() => BundleArchive.Read(bytes)),
+        ["scene"] = Scene,
     };
+
+    private static readonly Lazy<Player> ScenePlayer = new(() => new Player(new PlayerOptions
+    {
+        PackageFolder = Directory.CreateTempSubdirectory("rook-fuzz-package").FullName,
+        PersistentDataFolder = Directory.CreateTempSubdirectory("rook-fuzz-data").FullName,
+        LogToFile = false,
+    }));
+
+    /// <summary>Scene or prefab text built into a player's scene; what it built is destroyed again.</summary>
+    private static void Scene(byte[] bytes)
+    {
+        var player = ScenePlayer.Value;
+        Allow<SceneFileException>(() =>
+        {
+            foreach (var built in player.Scenes.Build(Encoding.UTF8.GetString(bytes), "fuzz.json")) built.Destroy();
+        });
+        player.StepFrame(0);
+    }
 
     /// <summary>
     /// The first byte cuts the rest into reads, as a socket would deliver it. The reader's documented

@@ -22,9 +22,18 @@ internal static class SeedCorpus
         // The development public key, then a payload that is not signed with it.
         Seeds(folder, "publickey", [Encoding.UTF8.GetBytes(DevelopmentPublicKey + "\nnot signed")]);
         Seeds(folder, "bundle", [SmallBundle()]);
+        Seeds(folder, "scene", [File.ReadAllBytes(Path.Combine(GameFolder(), "scenes", "boot.json")), .. Directory.GetFiles(Path.Combine(GameFolder(), "prefabs"), "*.json").Take(2).Select(File.ReadAllBytes)]);
     }
 
     private const string DevelopmentPublicKey = "BgIAAACkAABSU0ExAAQAAAEAAQAp1PdyszzDNvNzTYiHuE+Pb6bh4lwmlHkb6BPh2kD+AwHKMo4A3Hz5TwETkk2wn8VdFG3/b1fzOSDqRSJGDWxVNd6H3ObgAMkp8H1yDBiV3O2K4iUSGC1DW+yFm/h34AEQoUMV+5cM1ZqfRN8Y/gbmwtaHVlN4byVLW3tuNlphsg==";
+
+    /// <summary>The repository's game folder, above the working folder.</summary>
+    private static string GameFolder()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "game", "scenes"))) return Path.Combine(dir.FullName, "game");
+        throw new DirectoryNotFoundException("No game folder above the working folder: run the seeding from the repository");
+    }
 
     private static byte[] SmallBundle()
     {
