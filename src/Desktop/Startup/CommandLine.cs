@@ -24,6 +24,8 @@ public static class CommandLine
           --input FILE         play the input in FILE into the window (lines: FRAME move X Y | press | release | keydown KEY | keyup KEY | type TEXT | wheel Y | resize W H)
           --headless           no window: run the same frames without drawing
           --offline            report the network as not reachable
+          --record FILE        write every frame and connection event the network delivers into FILE
+          --replay FILE        deliver the recording in FILE on the frames it was recorded on, without a server
           --verbose            show the C# stack of exceptions on the console
           --platform NAME      the phone the game believes it runs on: desktop (default), android or iphone
           --help               show this text
@@ -52,6 +54,8 @@ public static class CommandLine
                 "--input" => options with { InputFile = Value() },
                 "--headless" => options with { Headless = true },
                 "--offline" => options with { Offline = true },
+                "--record" => options with { RecordFile = Value() },
+                "--replay" => options with { ReplayFile = Value() },
                 "--platform" => options with { Platform = PlatformName(Value()) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new CommandLineException($"Unknown option {arg}"),
@@ -60,6 +64,7 @@ public static class CommandLine
         if (options.ScreenshotFile != null && options.Headless) throw new CommandLineException("--screenshot needs a window; it cannot be used with --headless");
         if (options.InputFile != null && options.Headless) throw new CommandLineException("--input plays into the window; it cannot be used with --headless");
         if (options.ScreenshotsAt.Count > 0 && options.Headless) throw new CommandLineException("--screenshot-at needs a window; it cannot be used with --headless");
+        if (options.RecordFile != null && options.ReplayFile != null) throw new CommandLineException("--record and --replay cannot be used together");
         if (options.ScreenshotFile != null && options.Frames == null) options = options with { Frames = 1 };
         if (options.ScreenshotsAt.Count > 0)
         {

@@ -36,6 +36,12 @@ public sealed record DesktopOptions
     /// <summary>A file of input to play into the window (see <see cref="Input.InputScript"/>).</summary>
     public string? InputFile { get; init; }
 
+    /// <summary>A file to record every frame and connection event the network delivers into.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>A recording to deliver instead of connecting to any server.</summary>
+    public string? ReplayFile { get; init; }
+
     /// <summary>No window: the same frames run, nothing is drawn, no input arrives.</summary>
     public bool Headless { get; init; }
 

@@ -3,6 +3,7 @@ using Rook.Desktop.Development;
 using Rook.Desktop.Input;
 using Rook.Engine;
 using Rook.Host;
+using Rook.Host.Net;
 using Rook.Host.Script;
 
 namespace Rook.Desktop.Startup;
@@ -121,6 +122,8 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
                 settings[key] = value;
             }
         }
+        if (options.RecordFile != null) settings[NetSettings.RecordFileKey] = Path.GetFullPath(options.RecordFile);
+        if (options.ReplayFile != null) settings[NetSettings.ReplayFileKey] = Path.GetFullPath(options.ReplayFile);
         return settings;
     }
 

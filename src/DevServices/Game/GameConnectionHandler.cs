@@ -1,4 +1,6 @@
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Connections.Features;
 using Microsoft.Extensions.Logging;
 
 namespace Rook.DevServices.Game;
@@ -26,6 +28,11 @@ internal sealed class GameConnectionHandler(GameTraffic traffic, GameConnections
                     open = await session.HandleAsync(frame, connection.ConnectionClosed);
                 }
                 input.AdvanceTo(buffer.Start, buffer.End);
+                if (session.ResetRequested)
+                {
+                    Reset(connection);
+                    break;
+                }
                 if (!open || result.IsCompleted) break;
             }
         }
@@ -46,5 +53,12 @@ internal sealed class GameConnectionHandler(GameTraffic traffic, GameConnections
             connections.Remove(id);
             traffic.Closed();
         }
+    }
+
+    // Lingering for no time makes closing the socket send a reset instead of the usual orderly close.
+    private static void Reset(ConnectionContext connection)
+    {
+        if (connection.Features.Get<IConnectionSocketFeature>()?.Socket is { } socket) socket.LingerState = new LingerOption(true, 0);
+        connection.Abort();
     }
 }

@@ -9,7 +9,7 @@ namespace Rook.DevServices.Game;
 
 /// <summary>
 /// The game's HTTP channel. POST /game answers a well-formed request with the same protocol, result 0 (or
-/// the signed byte given as ?result=N) and the payload as the reply body; a malformed one gets 400. /game/fail answers 500, and /game/short a reply
+/// the signed byte given as ?result=N) and the payload as the reply body; a malformed one gets 400. /game/fail answers 500, /game/empty 204 (no reply at all), and /game/short a reply
 /// that announces more bytes than it holds, for the client's failure paths. /game/cookie answers like /game
 /// and sets a cookie; /game/redirect answers 307 to /game: a client that keeps cookies or follows
 /// redirects shows it in the requests recorded.
@@ -35,6 +35,11 @@ internal static class GameHttpEndpoint
         {
             await ReceiveAsync(context, traffic);
             return Results.StatusCode(StatusCodes.Status500InternalServerError);
+        });
+        app.MapPost("/" + Path + "/empty", async (HttpContext context) =>
+        {
+            await ReceiveAsync(context, traffic);
+            return Results.NoContent();
         });
         app.MapPost("/" + Path + "/cookie", async (HttpContext context) =>
         {

@@ -57,7 +57,14 @@ public static class GameProtocol
     /// Body {"kind":K}: one broken frame of this protocol, then echo. K is "negativeLength" (a header with
     /// length -1), "corruptZlib" (flag 1 set, a zlib body with a wrong trailer), "bomb" (flag 1 set, a zlib
     /// body of about 65 KB that inflates to 64 MiB) or "hugeLength" (a header announcing 2,100,000,001
-    /// bytes, then 4 KB of its body).
+    /// bytes, then 4 KB of its body) or "shortBody" (a header announcing 1,000 bytes, then 10 of them and
+    /// silence: whatever follows is read as the rest of that body).
     /// </summary>
     public const int ModeBadFrame = 9006;
+
+    /// <summary>Nothing ever comes back: every frame is read, none is answered, the connection stays open.</summary>
+    public const int ModeSilent = 9007;
+
+    /// <summary>The server resets the connection (a TCP reset, not a close) as soon as this frame arrives.</summary>
+    public const int ModeReset = 9008;
 }

@@ -35,6 +35,9 @@ public sealed class GameService : IDevService
     /// <summary>What the server has received.</summary>
     public GameTraffic Traffic { get; } = new();
 
+    /// <summary>Aborts every open game connection, as a server restart or a network fault would.</summary>
+    public void DropConnections() => _connections.AbortAll();
+
     private readonly GameConnections _connections = new();
 
     void IDevService.ConfigureServices(WebApplicationBuilder builder)

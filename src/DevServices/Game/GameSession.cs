@@ -23,6 +23,10 @@ internal sealed class GameSession(long id, PipeWriter output)
     private const int HugeLength = 2_100_000_001;
     private const int HugeLengthBodyBytes = 4096;
 
+    /// <summary>What the "shortBody" bad frame announces, and how much of it arrives.</summary>
+    private const int ShortBodyAnnounced = 1000;
+    private const int ShortBodySent = 10;
+
     /// <summary>The "bomb" bad frame's body: a zlib stream of about 65 KB that inflates to 64 MiB.</summary>
     public const int BombInflatedLength = 64 * 1024 * 1024;
 
@@ -38,7 +42,11 @@ internal sealed class GameSession(long id, PipeWriter output)
         Push,
         CompressedEcho,
         Chunked,
+        Silent,
     }
+
+    /// <summary>Set when the connection is to end with a reset instead of a close.</summary>
+    public bool ResetRequested { get; private set; }
 
     public async Task<bool> HandleAsync(ReceivedFrame frame, CancellationToken cancellation)
     {
@@ -48,6 +56,9 @@ internal sealed class GameSession(long id, PipeWriter output)
             {
                 case GameProtocol.ModeCloseAfter:
                     await CloseAfterAsync(frame, cancellation);
+                    return false;
+                case GameProtocol.ModeReset:
+                    ResetRequested = true;
                     return false;
                 case GameProtocol.ModeBadFrame:
                     _mode = Mode.Echo;
@@ -60,6 +71,7 @@ internal sealed class GameSession(long id, PipeWriter output)
                 GameProtocol.ModePush => Mode.Push,
                 GameProtocol.ModeCompressedEcho => Mode.CompressedEcho,
                 GameProtocol.ModeChunked => Mode.Chunked,
+                GameProtocol.ModeSilent => Mode.Silent,
                 _ => Mode.Game,
             };
         }
@@ -80,6 +92,8 @@ internal sealed class GameSession(long id, PipeWriter output)
                 break;
             case Mode.Echo or Mode.Push:
                 await WriteAsync(frame.Bytes, cancellation);
+                break;
+            case Mode.Silent:
                 break;
             default:
                 await PlayAsync(frame, cancellation);
@@ -190,8 +204,13 @@ internal sealed class GameSession(long id, PipeWriter output)
                 var announced = new byte[FrameFormat.HeaderLength + HugeLengthBodyBytes];
                 FrameFormat.WriteHeader(announced, HugeLength, GameProtocol.ModeBadFrame, NoFlags);
                 return WriteAsync(announced, cancellation);
+            case "shortBody":
+                var partial = new byte[FrameFormat.HeaderLength + ShortBodySent];
+                FrameFormat.WriteHeader(partial, ShortBodyAnnounced, GameProtocol.ModeBadFrame, NoFlags);
+                _mode = Mode.Silent;
+                return WriteAsync(partial, cancellation);
             default:
-                return SendAsync(GameProtocol.Error, "bad-frame needs {\"kind\":K} with K one of negativeLength, corruptZlib, bomb, hugeLength", cancellation);
+                return SendAsync(GameProtocol.Error, "bad-frame needs {\"kind\":K} with K one of negativeLength, corruptZlib, bomb, hugeLength, shortBody", cancellation);
         }
     }
 

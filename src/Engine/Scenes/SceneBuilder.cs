@@ -38,8 +38,16 @@ internal sealed class SceneBuilder
     public static List<SceneObject> Build(Player player, JsonDocument doc, string file, Transform? parent)
     {
         var builder = new SceneBuilder(player, file);
-        foreach (var element in RootElements(doc, file)) builder._roots.Add(builder.MakeObject(element, null, ""));
-        builder.BindFields();
+        try
+        {
+            foreach (var element in RootElements(doc, file)) builder._roots.Add(builder.MakeObject(element, null, ""));
+            builder.BindFields();
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            // A JSON value of the wrong kind ("name": {}, "active": 1) or out of range ("layer": 1e99).
+            throw new SceneFileException($"{file}: a value of the wrong type: {e.Message}", e);
+        }
         foreach (var (obj, active) in builder._activeFlags) obj.SetActive(active);
         foreach (var root in builder._roots) root.Transform.AttachBuilt(parent);
         return builder._roots;

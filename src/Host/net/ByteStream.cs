@@ -8,8 +8,8 @@ namespace Rook.Host.Net;
 /// </summary>
 public class ByteStream : MemoryStream
 {
-    /// <summary>Bytes not yet read.</summary>
-    public long Avilable => Length - Position;
+    /// <summary>Bytes not yet read; none when the cursor was moved past the end.</summary>
+    public long Avilable => Math.Max(0, Length - Position);
 
     /// <summary>One byte as signed; at the end of data the -1 of <see cref="Stream.ReadByte"/>.</summary>
     public sbyte ReadSbyte() => unchecked((sbyte)ReadByte());
@@ -95,8 +95,12 @@ public class ByteStream : MemoryStream
     public void ConvertToAvilable()
     {
         var unread = (int)Avilable;
-        var storage = GetBuffer();
-        Buffer.BlockCopy(storage, (int)Position, storage, 0, unread);
+        // A cursor past the end leaves nothing unread, and no valid offset to copy from.
+        if (unread > 0)
+        {
+            var storage = GetBuffer();
+            Buffer.BlockCopy(storage, (int)Position, storage, 0, unread);
+        }
         SetLength(unread);
         Seek(0, SeekOrigin.Begin);
     }

@@ -2,7 +2,7 @@ using Rook.Engine;
 
 namespace Rook.Host.Net;
 
-/// <summary>The package settings that bound what the game server can make the client hold.</summary>
+/// <summary>The settings of the network: what the game server can make the client hold, and recording or replaying it.</summary>
 internal static class NetSettings
 {
     /// <summary>
@@ -20,6 +20,12 @@ internal static class NetSettings
     public const string QueueLimitKey = "netQueueLimit";
 
     public const int DefaultQueueLimit = 16 * 1024 * 1024;
+
+    /// <summary>A file to record every delivery of the network manager into (the player's <c>--record</c>).</summary>
+    public const string RecordFileKey = "networkRecordFile";
+
+    /// <summary>A recording to replay instead of connecting anywhere (the player's <c>--replay</c>).</summary>
+    public const string ReplayFileKey = "networkReplayFile";
 
     /// <summary>The limit from <paramref name="settings"/>; a missing or non-positive value gives the default.</summary>
     public static int FrameLimit(Settings settings) => Positive(settings, FrameLimitKey, DefaultFrameLimit);

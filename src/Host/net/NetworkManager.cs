@@ -1,4 +1,5 @@
 using Rook.Engine;
+using Rook.Host.Net.Recording;
 using Rook.Host.Script;
 
 namespace Rook.Host.Net;
@@ -10,6 +11,9 @@ namespace Rook.Host.Net;
 /// event, then every queued frame. No script function ever runs on an I/O thread. The lock is held only to
 /// take the queue over, never while a script function runs, so the I/O threads go on reading meanwhile;
 /// what may wait is bounded by <see cref="NetSettings.QueueLimitKey"/> instead.
+/// With the setting <see cref="NetSettings.RecordFileKey"/> every delivery is also written to a file; with
+/// <see cref="NetSettings.ReplayFileKey"/> a recording is delivered instead, on the frames it was recorded
+/// on, and nothing connects or is sent anywhere.
 /// </summary>
 public sealed class NetworkManager : Component
 {
@@ -30,6 +34,8 @@ public sealed class NetworkManager : Component
     private ReceiveMsg? m_luaReceiveFunc;
     private Action<int>? m_luaConnectFunc;
     private double _connect_time = -1;
+    private NetworkRecorder? _recorder;
+    private NetworkReplay? _replay;
 
     internal SocketRequest Socket => m_socket ??= new SocketRequest(onReceiveFrames, Player.Log, NetSettings.FrameLimit(Player.App.Settings), _gate);
 
@@ -61,6 +67,7 @@ public sealed class NetworkManager : Component
     public void Connect(string url, int port, Action<int>? func)
     {
         m_luaConnectFunc = func;
+        if (_replay != null) return;
         var generation = m_socketEvent.NewGeneration();
         _connect_time = Player.Time.Time + CONNECT_TIMEOUT;
         Socket.Connect(url, port, code => onSocketEvent(generation, code));
@@ -72,16 +79,20 @@ public sealed class NetworkManager : Component
     public void sendSocket(int proto, List<int> flag, string bodyData)
     {
         Traffic.RecordSent(proto, flag, bodyData);
-        Socket.send(proto, flag, bodyData);
+        if (_replay == null) Socket.send(proto, flag, bodyData);
     }
 
     /// <summary>The form scripts call, with the flags as a Lua array.</summary>
     public void sendSocket(int proto, ScriptTable flag, string bodyData) => sendSocket(proto, [.. flag.ToArray<int>()], bodyData);
 
-    public void sendHttp(string url, short proto, byte[] data) => Http.send(url, proto, data, null);
+    public void sendHttp(string url, short proto, byte[] data)
+    {
+        if (_replay == null) Http.send(url, proto, data, null);
+    }
 
-    public bool socketIsConnected() => m_socket != null && m_socket.IsConnected;
+    public bool socketIsConnected() => _replay?.IsConnected ?? (m_socket != null && m_socket.IsConnected);
 
+    /// <summary>Closes the connection; in a replay the recording says when it closed.</summary>
     public void closeSocket() => m_socket?.Close();
 
     /// <summary>
@@ -97,6 +108,12 @@ public sealed class NetworkManager : Component
     /// </summary>
     public void Update()
     {
+        if (_replay != null)
+        {
+            Replay(_replay);
+            return;
+        }
+
         // The deadline is kept on the main thread only; an event stored since the connect cancels it.
         if (_connect_time > 0 && Player.Time.Time > _connect_time)
         {
@@ -108,6 +125,7 @@ public sealed class NetworkManager : Component
         if (code is SocketEvent.ConnectSuccess or SocketEvent.ConnectFail or SocketEvent.Disconnect)
         {
             _connect_time = -1;
+            _recorder?.Write(RecordedDelivery.OfEvent(Player.Time.FrameCount, Player.Time.Time, code));
             m_luaConnectFunc?.Invoke(code);
             m_socketEvent.Clear(token);
         }
@@ -127,6 +145,7 @@ public sealed class NetworkManager : Component
             {
                 _gate.Delivered(entry.data.Length);
                 Traffic.RecordReceived(entry.protocol, entry.flag, entry.data);
+                _recorder?.Write(RecordedDelivery.OfFrame(Player.Time.FrameCount, Player.Time.Time, entry.protocol, entry.flag, entry.data));
                 receive(entry.protocol, entry.flag, entry.data);
             }
             _gate.Release();
@@ -144,13 +163,45 @@ public sealed class NetworkManager : Component
         }
     }
 
-    // Made before any channel, so I/O threads never see it missing.
-    protected override void OnCreate() => _gate = new ReceiveGate(NetSettings.QueueLimit(Player.App.Settings));
+    protected override void OnCreate()
+    {
+        var settings = Player.App.Settings;
+        // Made before any channel, so I/O threads never see it missing.
+        _gate = new ReceiveGate(NetSettings.QueueLimit(settings));
+        if (settings.GetString(NetSettings.ReplayFileKey) is { Length: > 0 } replay) _replay = NetworkReplay.Open(replay, Player.Log);
+        else if (settings.GetString(NetSettings.RecordFileKey) is { Length: > 0 } record) _recorder = NetworkRecorder.Open(record, Player.Log);
+    }
+
+    /// <summary>
+    /// Delivers the recording's deliveries of this frame and of any frame before it, in their order. Each
+    /// is taken before it is delivered, so a script error in its function does not deliver it twice.
+    /// </summary>
+    private void Replay(NetworkReplay replay)
+    {
+        while (replay.Next is { } next && next.Frame <= Player.Time.FrameCount)
+        {
+            if (next.IsEvent)
+            {
+                replay.Advance();
+                m_luaConnectFunc?.Invoke(next.Event);
+                continue;
+            }
+            // As live: without a receive function frames wait, and so does everything after them.
+            if (m_luaReceiveFunc is not { } receive) return;
+            replay.Advance();
+            var flags = next.Flags.ToList();
+            Traffic.RecordReceived(next.Protocol, flags, next.Body);
+            receive(next.Protocol, flags, next.Body);
+        }
+    }
 
     protected override void OnFrame() => Update();
 
     protected override void OnDestroy()
     {
+        _recorder?.Dispose();
+        _replay?.Dispose();
+        _recorder = null;
         m_socket?.Dispose();
         m_http?.Dispose();
         m_socket = null;

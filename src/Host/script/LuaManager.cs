@@ -41,6 +41,9 @@ public sealed class LuaManager : Component
 
     public string LuaUpdatePath { get; private set; } = "";
 
+    /// <summary>The size of the running script environment's Lua registry; 0 when none runs.</summary>
+    internal static int RegistryEntries() => ScriptEnvironment.Current?.CountRegistryEntries() ?? 0;
+
     public static void setScheduler(Action<float>? func) => scheduler = func;
 
     public static void setPauseFunc(Action? func) => pauseFunc = func;

@@ -33,6 +33,13 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void A_recording_and_a_replay_name_their_files()
+    {
+        Assert.Equal("s.jsonl", CommandLine.Parse(["--record", "s.jsonl"]).RecordFile);
+        Assert.Equal("s.jsonl", CommandLine.Parse(["--headless", "--replay", "s.jsonl"]).ReplayFile);
+    }
+
+    [Fact]
     public void Screenshots_at_frames_are_collected_and_run_at_least_to_the_latest()
     {
         var options = CommandLine.Parse(["--screenshot-at", "5:a.png", "--screenshot-at", "60:b.png"]);
@@ -64,6 +71,8 @@ public class CommandLineTests
     [InlineData("--frames 3 --screenshot-at 5:a.png", "asks for frame 5, but --frames runs only 3")]
     [InlineData("--no-dev-services", "Unknown option --no-dev-services")]
     [InlineData("--platform windows", "--platform wants desktop, android or iphone")]
+    [InlineData("--record a.jsonl --replay b.jsonl", "--record and --replay cannot be used together")]
+    [InlineData("--replay", "--replay needs a value")]
     public void Bad_command_lines_say_what_is_wrong(string line, string message)
     {
         var ex = Assert.Throws<CommandLineException>(() => CommandLine.Parse(line.Split(' ')));

@@ -142,6 +142,10 @@ public sealed class SceneFileTests : IDisposable
         { """{ "objects": [ { "components": [] } ] }""", "bad.json: under \"(root)\": an object has no name" },
         { """{ "objects": [ { "name": "A", "colour": 3 } ] }""", "bad.json: object \"A\": unknown property \"colour\"" },
         { """{ "objects": [ """, "bad.json: not valid JSON" },
+        { """{ "objects": [ { "name": { "kind": "RectTransform" } } ] }""", "bad.json: a value of the wrong type" },
+        { """{ "objects": [ { "name": "A", "active": 1 } ] }""", "bad.json: a value of the wrong type" },
+        { """{ "objects": [ { "name": "A", "layer": 1e99 } ] }""", "bad.json: a value of the wrong type" },
+        { """{ "objects": [ { "name": "A", "components": { "kind": "Sample" } } ] }""", "bad.json: a value of the wrong type" },
     };
 
     [Theory]

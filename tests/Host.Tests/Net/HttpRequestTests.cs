@@ -90,7 +90,7 @@ public sealed class HttpRequestTests : IClassFixture<DevServicesFixture>, IDispo
         Assert.Throws<ArgumentException>(() => _http.send("not a url", 1, null, null));
     }
 
-    public static TheoryData<string> FailingAddresses => new() { "fail", "short", "unreachable" };
+    public static TheoryData<string> FailingAddresses => new() { "fail", "short", "empty", "nowhere", "unreachable" };
 
     [Theory]
     [MemberData(nameof(FailingAddresses))]

@@ -161,6 +161,49 @@ public sealed class SocketRequestTests : IClassFixture<DevServicesFixture>, IDis
         }
     }
 
+    [Theory]
+    [InlineData(GameProtocol.ModeSilent, "{}")]
+    [InlineData(GameProtocol.ModeBadFrame, """{"kind":"shortBody"}""")]
+    public void A_server_that_stops_answering_delivers_nothing_and_the_connection_waits_until_closed(int mode, string body)
+    {
+        ConnectAndWait();
+        _socket.send(mode, NoFlags, body);
+        _socket.send(GameProtocol.ModeEcho, NoFlags, "never answered");
+        Poll.Until(() => Traffic.Frames.Any(f => f.Header.Protocol == GameProtocol.ModeEcho), "the server has read both frames");
+        // A round trip on another connection gives this one every chance to deliver something.
+        using (var other = new SocketRequest((_, _, _) => { }, new Log()))
+        {
+            var otherRecorder = new NetRecorder();
+            other.Connect("127.0.0.1", _server.GamePort, otherRecorder.OnEvent);
+            otherRecorder.WaitFor(r => r.Events.Any(), "the other connection opens");
+        }
+
+        Assert.Equal(["event 1"], _recorder.Calls);
+        Assert.True(_socket.IsConnected);
+        _socket.Close();
+        Assert.Equal(["event 1", "event 3"], _recorder.Calls);
+
+        ConnectAndWait();
+        _socket.send(GameProtocol.ModeEcho, NoFlags, "answered");
+        _recorder.WaitFor(r => r.Frames.Any(), "the echo on a new connection");
+        Assert.Equal(NetRecorder.FrameText(GameProtocol.ModeEcho, NoFlags, "answered"), _recorder.Frames.Single());
+    }
+
+    [Fact]
+    public void A_reset_reports_one_Disconnect_with_its_cause_and_the_next_connection_works()
+    {
+        ConnectAndWait();
+        _socket.send(GameProtocol.ModeReset, NoFlags, "");
+        _recorder.WaitFor(r => r.Events.Count() == 2, "the reset is reported");
+        Assert.Equal(["event 1", "event 3"], _recorder.Calls);
+        Assert.Contains("reset", _socket.LastCause, StringComparison.OrdinalIgnoreCase);
+
+        ConnectAndWait();
+        _socket.send(GameProtocol.ModeEcho, NoFlags, "after the reset");
+        _recorder.WaitFor(r => r.Frames.Any(), "the echo on a new connection");
+        Assert.Equal(["event 1", "event 3", "event 1"], _recorder.Events);
+    }
+
     [Fact]
     public void send_without_a_connection_reports_Disconnect_once_a_hook_exists()
     {

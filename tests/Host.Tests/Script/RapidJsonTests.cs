@@ -22,7 +22,7 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("json.array({})", "[]")]
     [InlineData("json.object({1})", """{"1":1}""")]
     [InlineData("{[1] = 'a', [3] = 'c'}", """{"1":"a","3":"c"}""")]
-    [InlineData("{1.5, 2.0, 3}", "[1.5,2,3]")]
+    [InlineData("{1.5, 2.0, 3}", "[1.5,2.0,3]")]
     [InlineData("{x = json.null}", """{"x":null}""")]
     [InlineData("{true, false}", "[true,false]")]
     [InlineData("'héllo \"quoted\"\\n'", "\"héllo \\\"quoted\\\"\\n\"")]

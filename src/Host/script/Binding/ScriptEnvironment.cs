@@ -143,13 +143,19 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
     }
 
     /// <summary>Script functions currently referenced from the host (the registry's function entries).</summary>
-    internal int CountReferencedFunctions()
+    internal int CountReferencedFunctions() => CountRegistry(state => state.Type(-2) == LuaType.Number && state.Type(-1) == LuaType.Function);
+
+    /// <summary>Every entry of the Lua registry: what the host and the binding hold on to, for watching for leaks.</summary>
+    internal int CountRegistryEntries() => CountRegistry(_ => true);
+
+    /// <summary>The registry entries for which <paramref name="counts"/> holds, given the key at -2 and the value at -1.</summary>
+    private int CountRegistry(Func<LuaState, bool> counts)
     {
         var count = 0;
         _lua.PushNil();
         while (_lua.Next((int)LuaRegistry.Index))
         {
-            if (_lua.Type(-2) == LuaType.Number && _lua.Type(-1) == LuaType.Function) count++;
+            if (counts(_lua)) count++;
             _lua.Pop(1);
         }
         return count;

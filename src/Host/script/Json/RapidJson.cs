@@ -70,6 +70,16 @@ internal static class RapidJson
         return 1;
     }
 
+    /// <summary>
+    /// The shortest text that reads back as the same double, with a fraction or exponent always present:
+    /// a float such as 2.0 stays a float when decoded, instead of coming back as the integer 2.
+    /// </summary>
+    private static string FloatText(double d)
+    {
+        var text = d.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        return text.AsSpan().IndexOfAny('.', 'E', 'e') < 0 ? text + ".0" : text;
+    }
+
     private static void PushMark(LuaState state, string kind)
     {
         var name = "rapidjson." + kind;
@@ -138,7 +148,7 @@ internal static class RapidJson
                 {
                     var d = state.ToNumber(index);
                     if (!double.IsFinite(d)) throw new FormatException($"{d} has no JSON form");
-                    writer.WriteNumberValue(d);
+                    writer.WriteRawValue(FloatText(d), skipInputValidation: true);
                 }
                 break;
             case LuaType.String:

@@ -1,0 +1,58 @@
+using System.Text;
+using Rook.Formats.Bundles;
+using Rook.Formats.Compression;
+using Rook.Formats.Frames;
+using Rook.Formats.Payloads;
+using Rook.Host.Boot;
+
+namespace Rook.Fuzz;
+
+/// <summary>Writes a few well-formed inputs per target, made with the real encoders, as the fuzzer's starting corpus.</summary>
+internal static class SeedCorpus
+{
+    public static void Write(string folder)
+    {
+        var text = "{\"result\":\"ok\",\"name\":\"Ada é 漢 🎲\"}";
+        var frame = FrameFormat.Encode(101, [0, 0, 0, 0], Encoding.UTF8.GetBytes(text));
+        var compressed = FrameFormat.Encode(105, [0, 1, 0, 0], GZipUtil.CompressString(text));
+        Seeds(folder, "frames", [[7, .. frame, .. compressed], [1, .. compressed], [200, .. frame]]);
+        Seeds(folder, "xxtea", [XXTEA.Encrypt(Encoding.UTF8.GetBytes(text), FuzzTargets.Key), XXTEA.Encrypt([1, 2, 3], FuzzTargets.Key)]);
+        Seeds(folder, "filedecrypt", [Encoding.UTF8.GetBytes(FileDecrypt.Encrypt(text, FuzzTargets.Key)), Encoding.UTF8.GetBytes(FileDecrypt.Encrypt("1.0.1", FuzzTargets.Key))]);
+        Seeds(folder, "decompress", [GZipUtil.CompressString(text), GZipUtil.Compress(new byte[4096])]);
+        // The development public key, then a payload that is not signed with it.
+        Seeds(folder, "publickey", [Encoding.UTF8.GetBytes(DevelopmentPublicKey + "\nnot signed")]);
+        Seeds(folder, "bundle", [SmallBundle()]);
+        Seeds(folder, "scene", [File.ReadAllBytes(Path.Combine(GameFolder(), "scenes", "boot.json")), .. Directory.GetFiles(Path.Combine(GameFolder(), "prefabs"), "*.json").Take(2).Select(File.ReadAllBytes)]);
+    }
+
+    private const string DevelopmentPublicKey = "BgIAAACkAABSU0ExAAQAAAEAAQAp1PdyszzDNvNzTYiHuE+Pb6bh4lwmlHkb6BPh2kD+AwHKMo4A3Hz5TwETkk2wn8VdFG3/b1fzOSDqRSJGDWxVNd6H3ObgAMkp8H1yDBiV3O2K4iUSGC1DW+yFm/h34AEQoUMV+5cM1ZqfRN8Y/gbmwtaHVlN4byVLW3tuNlphsg==";
+
+    /// <summary>The repository's game folder, above the working folder.</summary>
+    private static string GameFolder()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+            if (Directory.Exists(Path.Combine(dir.FullName, "game", "scenes"))) return Path.Combine(dir.FullName, "game");
+        throw new DirectoryNotFoundException("No game folder above the working folder: run the seeding from the repository");
+    }
+
+    private static byte[] SmallBundle()
+    {
+        var source = Directory.CreateTempSubdirectory("rook-fuzz-bundle");
+        try
+        {
+            File.WriteAllText(Path.Combine(source.FullName, "hero.prefab.json"), "{\"name\":\"hero\"}");
+            return BundleArchive.FromFolder(source.FullName);
+        }
+        finally
+        {
+            source.Delete(recursive: true);
+        }
+    }
+
+    private static void Seeds(string folder, string target, byte[][] seeds)
+    {
+        var directory = Path.Combine(folder, target);
+        Directory.CreateDirectory(directory);
+        for (var i = 0; i < seeds.Length; i++) File.WriteAllBytes(Path.Combine(directory, $"seed{i + 1}"), seeds[i]);
+    }
+}
