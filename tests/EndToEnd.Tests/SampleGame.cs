@@ -108,9 +108,19 @@ public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
 
     public string UpdateFolder => Path.Combine(DataFolder, "update");
 
-    /// <summary>Steps until the menu is up and ready.</summary>
-    public void WaitForMenu() =>
-        StepUntil(() => Has("Menu/Panel/Status") && TextOf("Menu/Panel/Status").StartsWith("ready", StringComparison.Ordinal), "the menu after the update");
+    /// <summary>Steps until the home screen is up after the update.</summary>
+    public void WaitForHome() =>
+        StepUntil(() => Has("Home/Panel/Status") && TextOf("Home/Panel/Status") == "ready", "the home screen after the update");
+
+    /// <summary>Goes from the home screen to the network screen and steps until it is ready for taps.</summary>
+    public void WaitForMenu()
+    {
+        WaitForHome();
+        PassClickGap();
+        Tap("Home/Buttons/Network");
+        StepUntil(() => Has("Menu/Panel/Status") && TextOf("Menu/Panel/Status").StartsWith("ready", StringComparison.Ordinal), "the network screen");
+        PassClickGap();
+    }
 
     /// <summary>Steps until the loading screen says the update failed (and offers the retry).</summary>
     public void WaitForUpdateFailure() =>

@@ -79,7 +79,8 @@ internal static class SoakRun
         {
             PackageFolder = game.PackageFolder,
             PersistentDataFolder = device,
-            Settings = Settings.Load(game.PackageFolder).With(game.RuntimeSettings),
+            // Straight to the network screen, whose buttons the soak taps.
+            Settings = Settings.Load(game.PackageFolder).With(game.RuntimeSettings).With(new Dictionary<string, string> { ["game.startScreen"] = "menu" }),
             LogToFile = false,
         });
         HostContext.Attach(player);

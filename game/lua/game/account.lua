@@ -12,24 +12,38 @@ local sdk
 local uid
 local purchases = 0
 local store_open = false
+local line = "account: logging in"
+local watcher
+
+-- The account line changes; the screen that shows it hears of it.
+local function announce(text)
+    line = text
+    if watcher then watcher(text) end
+end
+
+-- The screen shown hands its label setter (or nil when it goes); it hears the current line at once.
+function M.watch(on_line)
+    watcher = on_line
+    if on_line then on_line(line) end
+end
 
 local function account_line()
     return string.format("account %s, %d gem packs bought", tostring(uid), purchases)
 end
 
 -- The store opens once: verified purchases (also ones stored from an earlier run) count on the line.
-local function open_store(on_line)
+local function open_store()
     if store_open then return end
     store_open = true
     sdk:setSwitchPurchase(function(product)
         if product == GEM_PACK then purchases = purchases + 1 end
-        on_line(account_line())
+        announce(account_line())
     end)
     sdk:setHideUIFun(function() end)
     sdk:initPay(PRODUCTS, function(list) CS.Log.Current:Info("[shop] " .. list) end, "", "", function(key, value) end)
 end
 
-function M.login(hot_version, on_line)
+function M.login(hot_version)
     if sdk == nil then
         sdk = CS.SceneObject.New("Sdk"):AddComponent("SdkManager")
     end
@@ -37,31 +51,31 @@ function M.login(hot_version, on_line)
     local sent = pcall(function()
         sdk:Login(function(reply)
             if reply == "sdkConnectError" then
-                on_line("account: no answer from the account service")
+                announce("account: no answer from the account service")
                 return
             end
             local ok, account = pcall(json.decode, reply)
             if not (ok and account.uid) then
-                on_line("account: the reply has no uid")
+                announce("account: the reply has no uid")
                 return
             end
             uid = account.uid
             purchases = math.tointeger(account.purchases) or 0
-            on_line(account_line())
-            open_store(on_line)
+            announce(account_line())
+            open_store()
         end)
     end)
-    if not sent then on_line("account: no account service set") end
+    if not sent then announce("account: no account service set") end
 end
 
 -- Buys a gem pack; the line changes once the pay service verified it.
-function M.buy(on_line)
+function M.buy()
     if not store_open then
-        on_line("shop: log in first")
+        announce("shop: log in first")
         return
     end
     sdk:payPurchase(GEM_PACK, function(result)
-        if result ~= "ok" then on_line("shop: the purchase failed " .. result) end
+        if result ~= "ok" then announce("shop: the purchase failed " .. result) end
     end)
 end
 

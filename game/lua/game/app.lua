@@ -1,55 +1,28 @@
--- The game after the update check: the main menu, its server connection, a purchase and a rewarded ad.
-local menu = require "game.menu"
-local connection = require "game.connection"
-local protocol = require "game.protocol"
+-- The game after the update check: the home screen and the way from it to every other screen. The
+-- account logs in once for the whole session; screens show its line while they are up.
+local screens = require "game.screens"
 local texts = require "game.texts"
 local account = require "game.account"
-local ads = require "game.ads"
 
 local M = {}
-local sent = 0
-
-local actions = {
-    Connect = function()
-        connection.connect("Player")
-    end,
-    Send = function()
-        sent = sent + 1
-        connection.send(protocol.CHAT, "hello #" .. sent)
-    end,
-    Compressed = function()
-        sent = sent + 1
-        connection.send(protocol.COMPRESSED_ECHO, string.rep("compress me " .. sent .. " ", 20))
-    end,
-    News = function()
-        connection.send(protocol.NEWS_REQUEST, "3")
-    end,
-    Disconnect = function()
-        connection.close()
-    end,
-    Buy = function()
-        account.buy(menu.account)
-    end,
-    Ad = function()
-        ads.watch(menu.status)
-    end,
-}
 
 function M.start()
-    -- The battlefield scene plays the battle support on its own, without the menu.
+    -- The battlefield scene plays the battle support on its own, without the menus.
     if CS.SceneManager.Current.ActiveScene == "battlefield" then
         require("game.battlefield").start()
         return
     end
-    menu.build(texts, function(button)
-        local action = actions[button]
-        if action then action() end
-    end)
-    connection.listen(menu.status, menu.add_message)
-    CS.LuaManager.setPauseFunc(function() menu.status("paused") end)
-    CS.LuaManager.setResumeFunc(function() menu.status("resumed") end)
-    menu.status("ready: press Connect")
-    account.login(texts.version, menu.account)
+    -- The loading screen, drawn straight onto the screen over every camera, has done its work and goes.
+    local loading = CS.SceneObject.Find("LoadingPanel")
+    if loading then loading:SetActive(false) end
+    CS.Util.isDoClickDetection(true)
+    CS.LuaManager.setPauseFunc(function() screens.status("paused") end)
+    CS.LuaManager.setResumeFunc(function() screens.status("resumed") end)
+    screens.reset("home")
+    account.login(texts.version)
+    -- A development run may open one screen straight away ("game.startScreen" in a settings file).
+    local start = CS.GameSettings.Get("startScreen")
+    if start and start ~= "" and start ~= "home" then screens.go(start) end
 end
 
 return M

@@ -1,36 +1,88 @@
--- The main menu: built from the menu prefab, wired with the host's click registration (throttled),
--- with a scroll view listing every message the server sends.
+-- The network screen: built from the menu prefab, wired with the host's click registration (throttled),
+-- with a scroll view listing every message the server sends, a purchase and a rewarded ad.
+local texts = require "game.texts"
+local connection = require "game.connection"
+local protocol = require "game.protocol"
+local account = require "game.account"
+local ads = require "game.ads"
+
 local M = {}
 
 local ROW_HEIGHT = 44
-local BUTTONS = "Buttons/Connect;Buttons/Send;Buttons/Compressed;Buttons/News;Buttons/Disconnect;Buttons/Buy;Buttons/Ad"
+local BUTTONS = "Buttons/Connect;Buttons/Send;Buttons/Compressed;Buttons/News;Buttons/Disconnect;Buttons/Buy;Buttons/Ad;Back"
 
 local ui = {}
 local rows = 0
+local sent = 0
+local root, camera
 
-function M.build(texts, on_click)
-    local root = CS.SceneManager.Current:Instantiate("prefabs/menu.json", nil)
-    -- The menu draws through a camera of its own, so that the sparkles inside it show; the loading
-    -- screen, drawn straight onto the screen over every camera, has done its work and goes.
+local function actions(nav)
+    return {
+        Connect = function()
+            connection.connect("Player")
+        end,
+        Send = function()
+            sent = sent + 1
+            connection.send(protocol.CHAT, "hello #" .. sent)
+        end,
+        Compressed = function()
+            sent = sent + 1
+            connection.send(protocol.COMPRESSED_ECHO, string.rep("compress me " .. sent .. " ", 20))
+        end,
+        News = function()
+            connection.send(protocol.NEWS_REQUEST, "3")
+        end,
+        Disconnect = function()
+            connection.close()
+        end,
+        Buy = function()
+            account.buy()
+        end,
+        Ad = function()
+            ads.watch(M.status)
+        end,
+        Back = function()
+            nav.back()
+        end,
+    }
+end
+
+function M.show(nav)
+    root = CS.SceneManager.Current:Instantiate("prefabs/menu.json", nil)
+    -- The menu draws through a camera of its own, so that the sparkles inside it show.
     local canvas = root:GetComponent("Canvas")
-    canvas.Camera = CS.SceneManager.Current:Instantiate("prefabs/menu_camera.json", nil):GetComponent("Camera")
+    camera = CS.SceneManager.Current:Instantiate("prefabs/menu_camera.json", nil)
+    canvas.Camera = camera:GetComponent("Camera")
     canvas.RenderMode = CS.CanvasRenderMode.Camera
     -- Behind the title, over the background.
     CS.SceneManager.Current:Instantiate("prefabs/menu_sparkles.json", root.Transform).Transform.SiblingIndex = 2
-    local loading = CS.SceneObject.Find("LoadingPanel")
-    if loading then loading:SetActive(false) end
-    CS.Util.isDoClickDetection(true)
+    ui, rows = {}, 0
     CS.Util.RegisterComponents(root, "Text@Panel/Title&Panel/Subtitle&Panel/Status&Panel/News&Panel/Account", ui)
     CS.Util.RegisterChild(root, "Messages/Viewport/Content", ui)
     ui.Title_Text.Value = texts.title
     ui.Subtitle_Text.Value = texts.subtitle
     ui.News_Text.Value = texts.news or ""
-    CS.Util.RegisterClick(root, BUTTONS, on_click)
+    local on_click = actions(nav)
+    CS.Util.RegisterClick(root, BUTTONS, function(button)
+        local action = on_click[button]
+        if action then action() end
+    end)
     -- A jerk of the device (J in the desktop window) is the developer's gesture for the debug read-out.
     root:AddComponent("OpenGMControl"):SetAction(function()
         M.status(string.format("debug: %d messages, frame %d", rows, CS.FrameTime.Current.FrameCount))
     end)
+    connection.listen(M.status, M.add_message)
+    account.watch(M.account)
     M.root = root
+    M.status("ready: press Connect")
+end
+
+function M.hide()
+    connection.listen(function() end, function() end)
+    account.watch(nil)
+    root:Destroy()
+    camera:Destroy()
+    root, camera, M.root = nil, nil, nil
 end
 
 local function show(label, text)

@@ -18,8 +18,8 @@ public sealed class HostStaticsCollection
 [Collection(HostStaticsCollection.Name)]
 public sealed class ReloadTests : HostStaticsScope
 {
-    private const string BrokenStart = "    menu.status(\"ready: press Connect\")";
-    private const string Ready = "[menu] ready: press Connect";
+    private const string BrokenStart = "    M.status(\"ready\")";
+    private const string Ready = "[home] ready";
 
     private readonly GameCopy _copy = new();
     private readonly List<MemoryLogSink> _logs = [];
@@ -33,7 +33,7 @@ public sealed class ReloadTests : HostStaticsScope
     [Fact]
     public async Task A_reload_after_the_script_is_mended_reaches_the_menu_and_lets_the_old_game_go()
     {
-        _copy.Edit("game.app", BrokenStart, "    local broken = nil\n    broken.call()");
+        _copy.Edit("game.home", BrokenStart, "    local broken = nil\n    broken.call()");
         var (dev, tools, started) = Start();
         await using var _ = dev;
         using var game = started.Game;
@@ -41,10 +41,10 @@ public sealed class ReloadTests : HostStaticsScope
 
         StepUntil(game, () => started.Watch.First != null, "the broken start to fail");
         reloads.AfterFrame();
-        Assert.Matches(@"game/lua/game/app\.lua:\d+: attempt to index a nil value", reloads.Screen.Shown);
+        Assert.Matches(@"game/lua/game/home\.lua:\d+: attempt to index a nil value", reloads.Screen.Shown);
 
         var oldPlayer = WeakPlayer(game);
-        _copy.Edit("game.app", "    local broken = nil\n    broken.call()", BrokenStart);
+        _copy.Edit("game.home", "    local broken = nil\n    broken.call()", BrokenStart);
         tools.RequestReload();
         Assert.True(reloads.ReloadIfAsked(byKey: false));
 
@@ -68,12 +68,12 @@ public sealed class ReloadTests : HostStaticsScope
         StepUntil(game, () => _logs[^1].Contains(Ready), "the menu");
         var player = game.Player;
 
-        _copy.Edit("game.app", BrokenStart, "    menu.status(\"ready: press Connect\"");
+        _copy.Edit("game.home", BrokenStart, "    M.status(\"ready\"");
         tools.RequestReload();
 
         Assert.False(started.Reloads!.ReloadIfAsked(byKey: false));
         Assert.Same(player, game.Player);
-        Assert.Contains("game/lua/game/app.lua:", started.Reloads.Screen.Shown);
+        Assert.Contains("game/lua/game/home.lua:", started.Reloads.Screen.Shown);
         Assert.Contains("')' expected", started.Reloads.Screen.Shown);
     }
 

@@ -16,7 +16,7 @@ public sealed class PublishTests : IDisposable
     public void Dispose() => _dir.Dispose();
 
     [Fact]
-    public async Task The_published_folder_runs_with_one_command_and_reaches_the_menu()
+    public async Task The_published_folder_runs_with_one_command_and_reaches_the_home_screen()
     {
         await using var dev = DevGame.Start(GameFolderLocator.Find(), _dir.Combine("services"), TextWriter.Null);
         var servers = _dir.Write("servers.json", JsonSerializer.Serialize(dev.RuntimeSettings));
@@ -29,7 +29,7 @@ public sealed class PublishTests : IDisposable
             Assert.False(File.Exists(Path.Combine(player, tool)), $"{tool} is not handed over");
         Assert.True(Directory.Exists(Path.Combine(player, "package", "lua")), "the built package lies beside the player");
 
-        var lines = RunUntil(Path.Combine(dist, Publisher.RunScript), "[menu] ready: press Connect", "--headless", "--data", _dir.Combine("device"));
+        var lines = RunUntil(Path.Combine(dist, Publisher.RunScript), "[home] ready", "--headless", "--data", _dir.Combine("device"));
         Assert.Contains(lines, l => l.Contains("[update] version 1.0.1", StringComparison.Ordinal));
     }
 

@@ -16,13 +16,13 @@ public sealed class ErrorScreenWindowTests(XvfbDisplay display) : IDisposable
     public void A_script_error_at_start_is_drawn_over_the_game_with_its_source_line_and_fails_the_run()
     {
         Assert.True(display.Problem == null, display.Problem);
-        _copy.Edit("game.app", "    menu.status(\"ready: press Connect\")", "    menu.status(\"ready: press Connect\")\n    local broken = nil\n    broken.call()");
+        _copy.Edit("game.home", "    M.status(\"ready\")", "    M.status(\"ready\")\n    local broken = nil\n    broken.call()");
         var shot = _copy.Combine("shot.png");
 
         var result = PlayerProcess.Launcher.Start(display.Display, "--package", _copy.Game, "--data", _copy.Combine("data"), "--frames", "600", "--screenshot", shot);
 
         Assert.True(result.ExitCode == ExitCodes.ScriptFailed, result.All);
-        Assert.Matches(@"game/lua/game/app\.lua:\d+: attempt to index a nil value \(local 'broken'\)", result.Errors);
+        Assert.Matches(@"game/lua/game/home\.lua:\d+: attempt to index a nil value \(local 'broken'\)", result.Errors);
         Assert.DoesNotContain("   at Rook.", result.All);
         var screen = new Screenshot(shot);
         Assert.True(screen.Count(0, 0, screen.Width, screen.Height, p => p.R < 60 && p.G < 30 && p.B < 30) > screen.Width * screen.Height / 3, "the dark error screen covers the window");

@@ -18,6 +18,9 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    /// <summary>The settings that open the network screen straight after the update.</summary>
+    private string[] OnTheNetworkScreen() => ["--settings", _folder.Write("network.json", """{ "game.startScreen": "menu" }""")];
+
     private Screenshot Play(int frames, params string[] extra) => PlayAndLog(frames, extra).Shot;
 
     private (Screenshot Shot, PlayerResult Result) PlayAndLog(int frames, params string[] extra)
@@ -42,7 +45,7 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
     [Fact]
     public void After_the_update_the_menu_shows_its_buttons()
     {
-        var shot = Play(1500);
+        var shot = Play(1500, OnTheNetworkScreen());
         Assert.True(shot.IsNear(110, 370, ConnectBlue, 20), "Connect: " + shot.Describe(110, 370));
         Assert.True(shot.IsNear(430, 370, SendGreen, 20), "Send: " + shot.Describe(430, 370));
         Assert.True(shot.Count(100, 50, 340, 60, p => p.R > 200 && p.G > 200 && p.B > 200) > 100, "the title");
@@ -54,7 +57,7 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
     public void Jerking_the_device_on_the_menu_shows_the_debug_read_out()
     {
         var input = _folder.Write("input.txt", "1480 keydown J\n1481 keyup J\n");
-        var (shot, result) = PlayAndLog(1500, "--input", input);
+        var (shot, result) = PlayAndLog(1500, ["--input", input, .. OnTheNetworkScreen()]);
 
         Assert.Single(result.Output.Split('\n'), line => line.Contains("[menu] debug: 0 messages", StringComparison.Ordinal));
         // The read-out is longer than the status it replaces ("ready: press Connect"): its start shows left of where that began.
