@@ -1,5 +1,5 @@
--- The game after the update check: the home screen and the way from it to every other screen. The
--- account logs in once for the whole session; screens show its line while they are up.
+-- The game after the update check: the login screen, then the home screen and the way from it to every
+-- other screen. The account logs in once for the whole session; screens show its line while they are up.
 local screens = require "game.screens"
 local texts = require "game.texts"
 local account = require "game.account"
@@ -18,11 +18,10 @@ function M.start()
     CS.Util.isDoClickDetection(true)
     CS.LuaManager.setPauseFunc(function() screens.status("paused") end)
     CS.LuaManager.setResumeFunc(function() screens.status("resumed") end)
-    screens.reset("home")
+    -- The login screen leads on to the home screen, and to the screen a development run names
+    -- ("game.startScreen" in a settings file) once the account has answered.
+    screens.reset("login")
     account.login(texts.version)
-    -- A development run may open one screen straight away ("game.startScreen" in a settings file).
-    local start = CS.GameSettings.Get("startScreen")
-    if start and start ~= "" and start ~= "home" then screens.go(start) end
 end
 
 return M

@@ -6,7 +6,7 @@ local M = {}
 
 local BUTTONS = "Buttons/Heroes;Buttons/Shop;Buttons/Profile;Buttons/Network"
 -- The screen each button opens.
-local SCREENS = { Network = "menu" }
+local SCREENS = { Network = "menu", Shop = "shop" }
 
 local root
 local ui = {}

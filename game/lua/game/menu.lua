@@ -80,6 +80,7 @@ end
 function M.hide()
     connection.listen(function() end, function() end)
     account.watch(nil)
+    ads.unwatch()
     root:Destroy()
     camera:Destroy()
     root, camera, M.root = nil, nil, nil

@@ -1,10 +1,14 @@
 -- One screen at a time. A screen is a module with show(nav, ...) and hide(); the navigator hides the
 -- screen shown before it shows the next, and remembers the way back.
+local account = require "game.account"
+
 local M = {}
 
 -- Every screen of the game, by the name the navigator knows it by, and its module.
 local NAMES = {
     home = "game.home",
+    login = "game.login",
+    shop = "game.shop",
     menu = "game.menu",
 }
 
@@ -29,6 +33,7 @@ local function show(name, ...)
     if shown then shown.hide() end
     shown_name, shown = name, next_screen
     CS.Log.Current:Info("[screens] " .. name)
+    account.report("screen_" .. name)
     shown.show(M, ...)
 end
 

@@ -13,8 +13,8 @@ namespace Rook.DevServices.Accounts;
 /// <summary>
 /// The account service's login endpoint, POST /account/login.do on the shared HTTP listener. A form that
 /// passes <see cref="LoginCheck"/> is answered with the player's account: a "uid" kept per device id, a
-/// fresh "sid" per login, "httpURI", "deviceID", the number of "purchases" pay.do granted the account and
-/// the service's time. The token salt is the one given in
+/// fresh "sid" per login, "httpURI", "deviceID", the number of "purchases" pay.do granted the account,
+/// those purchases counted by store product id ("products") and the service's time. The token salt is the one given in
 /// the options, or a fresh random one per host (read it from <see cref="Salt"/>); it is never logged.
 /// </summary>
 public sealed class AccountService : IDevService
@@ -135,6 +135,7 @@ public sealed class AccountService : IDevService
             ["deviceID"] = deviceId,
             ["code"] = fields[4].Value,
             ["purchases"] = Pay.Grants.Count(g => g.Uid == uid),
+            ["products"] = Pay.Grants.Where(g => g.Uid == uid).GroupBy(g => g.ProductId).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal),
             ["serverTime"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
         });
     }
