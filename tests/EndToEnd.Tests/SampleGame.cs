@@ -108,9 +108,16 @@ public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
 
     public string UpdateFolder => Path.Combine(DataFolder, "update");
 
-    /// <summary>Steps until the home screen is up after the update.</summary>
+    /// <summary>Steps until the home screen is up after the update and the login screen, which goes on by itself once the account has answered.</summary>
     public void WaitForHome() =>
-        StepUntil(() => Has("Home/Panel/Status") && TextOf("Home/Panel/Status") == "ready", "the home screen after the update");
+        StepUntil(() => Has("Home/Panel/Status") && TextOf("Home/Panel/Status") == "ready", "the home screen after the update and the login");
+
+    /// <summary>Steps until the login screen shows the account logged in, and lets the click gap pass for a tap there.</summary>
+    public void WaitForLogin()
+    {
+        StepUntil(() => Has("Login/Panel/Status") && TextOf("Login/Panel/Status") == "logged in", "the login screen with the account");
+        PassClickGap();
+    }
 
     /// <summary>Goes from the home screen to the network screen and steps until it is ready for taps.</summary>
     public void WaitForMenu()

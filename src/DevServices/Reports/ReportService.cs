@@ -12,7 +12,8 @@ namespace Rook.DevServices.Reports;
 
 /// <summary>
 /// The report service on the shared HTTP listener: POST /velquar/id_bind (the account's analytics and
-/// attribution ids) and POST /velquar/ad_plat (the revenue of a shown ad) take a URL-encoded form and
+/// attribution ids), POST /velquar/ad_plat (the revenue of a shown ad) and POST /velquar/sim_event (an
+/// event the desktop's simulated analytics or attribution service was given) take a URL-encoded form and
 /// record it, in memory and, when the services have a records folder, as one JSON line in
 /// <see cref="RecordsFileName"/> there. GET /velquar/ shows the latest reports on a small page.
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class ReportService : IDevService
     public const string PathPrefix = "/velquar";
     public const string IdBindEndpoint = "id_bind";
     public const string AdRevenueEndpoint = "ad_plat";
+    public const string SimulatedEventEndpoint = "sim_event";
     public const string RecordsFileName = "reports.jsonl";
 
     private const int PageRows = 200;
@@ -65,6 +67,7 @@ public sealed class ReportService : IDevService
     {
         app.MapPost(PathPrefix + "/" + IdBindEndpoint, context => ReceiveAsync(context, IdBindEndpoint));
         app.MapPost(PathPrefix + "/" + AdRevenueEndpoint, context => ReceiveAsync(context, AdRevenueEndpoint));
+        app.MapPost(PathPrefix + "/" + SimulatedEventEndpoint, context => ReceiveAsync(context, SimulatedEventEndpoint));
         app.MapGet(PathPrefix + "/", StatusPageAsync);
     }
 

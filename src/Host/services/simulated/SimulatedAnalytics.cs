@@ -11,7 +11,7 @@ namespace Rook.Host.Services.Simulated;
 /// <item>"tokens": push tokens sent one a frame after the first subscription, separated by commas (default one token);</item>
 /// <item>"setUserIdFails", "logEventFails": "true" makes those calls throw.</item>
 /// </list>
-/// Every user id set and event logged is recorded; <see cref="SendToken"/> delivers a further token, and
+/// Every user id set and event logged is recorded (events are also posted on by <see cref="SimulatedEventUpload"/>); <see cref="SendToken"/> delivers a further token, and
 /// once someone subscribes, a standing request on the control surface lets a person send one.
 /// </summary>
 public sealed class SimulatedAnalytics : SimulatedService, IAnalyticsService
@@ -20,6 +20,7 @@ public sealed class SimulatedAnalytics : SimulatedService, IAnalyticsService
     public const string Ask = "ask";
 
     private readonly SimulatedDelivery _delivery;
+    private readonly SimulatedEventUpload _upload;
     private readonly ServiceOption _dependencies;
     private readonly ServiceOption _instanceId;
     private readonly ServiceOption _tokens;
@@ -30,9 +31,10 @@ public sealed class SimulatedAnalytics : SimulatedService, IAnalyticsService
     private readonly List<string> _events = [];
     private int _sentByHand;
 
-    public SimulatedAnalytics(PlatformControl control, Settings settings, SimulatedDelivery delivery) : base(control, settings, ServiceName)
+    public SimulatedAnalytics(PlatformControl control, Settings settings, SimulatedDelivery delivery, SimulatedEventUpload upload) : base(control, settings, ServiceName)
     {
         _delivery = delivery;
+        _upload = upload;
         _dependencies = AddOption("dependencies", "0");
         _instanceId = AddOption("instanceId", "sim-instance-0001");
         _tokens = AddOption("tokens", "sim-push-token-" + new string('7', 137));
@@ -95,6 +97,7 @@ public sealed class SimulatedAnalytics : SimulatedService, IAnalyticsService
     {
         if (_logEventFails.Value == "true") throw new InvalidOperationException("the simulated analytics service refuses the event");
         _events.Add(name);
+        _upload.Post(ServiceName, name, []);
         Control.Changed();
     }
 

@@ -6,13 +6,14 @@ namespace Rook.Host.Services.Simulated;
 /// The attribution SDK. Options: "installId" (the id for this install), "conversionData" (the text
 /// delivered to the receivers; empty: none), "conversion": "onStart" (the frame after each start,
 /// default), "ask" (when a person sends it) or "never". Every init, customer id, start and event with its
-/// values is recorded; <see cref="SendConversionData"/> delivers the data at any time.
+/// values is recorded (and posted on by <see cref="SimulatedEventUpload"/>); <see cref="SendConversionData"/> delivers the data at any time.
 /// </summary>
 public sealed class SimulatedAttribution : SimulatedService, IAttributionSdk
 {
     public const string ServiceName = "attribution";
 
     private readonly SimulatedDelivery _delivery;
+    private readonly SimulatedEventUpload _upload;
     private readonly ServiceOption _installId;
     private readonly ServiceOption _conversionData;
     private readonly ServiceOption _conversion;
@@ -20,9 +21,10 @@ public sealed class SimulatedAttribution : SimulatedService, IAttributionSdk
     private readonly List<string> _customerIds = [];
     private Component? _receivingObject;
 
-    public SimulatedAttribution(PlatformControl control, Settings settings, SimulatedDelivery delivery) : base(control, settings, ServiceName)
+    public SimulatedAttribution(PlatformControl control, Settings settings, SimulatedDelivery delivery, SimulatedEventUpload upload) : base(control, settings, ServiceName)
     {
         _delivery = delivery;
+        _upload = upload;
         _installId = AddOption("installId", "1766500000000-4711815");
         _conversionData = AddOption("conversionData", "{\"af_status\":\"Organic\",\"is_first_launch\":true}");
         _conversion = AddOption("conversion", "onStart", "onStart", "ask", "never");
@@ -75,6 +77,7 @@ public sealed class SimulatedAttribution : SimulatedService, IAttributionSdk
     public void SendEvent(string name, IReadOnlyDictionary<string, string> values)
     {
         _events.Add(new AttributionEvent(name, values.ToList()));
+        _upload.Post(ServiceName, name, values);
         Control.Changed();
     }
 

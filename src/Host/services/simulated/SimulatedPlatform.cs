@@ -18,8 +18,9 @@ public sealed class SimulatedPlatform
         Review = new SimulatedReview(Control, settings, player);
         Store = new SimulatedStore(Control, settings, player);
         Delivery = new SimulatedDelivery(player);
-        Analytics = new SimulatedAnalytics(Control, settings, Delivery);
-        Attribution = new SimulatedAttribution(Control, settings, Delivery);
+        Events = new SimulatedEventUpload(player);
+        Analytics = new SimulatedAnalytics(Control, settings, Delivery, Events);
+        Attribution = new SimulatedAttribution(Control, settings, Delivery, Events);
         Ads = new SimulatedAds(Control, player, Delivery);
         Social = new SimulatedSocialLogin(Control, settings, Delivery);
         GameServices = new SimulatedGameServices(Control, settings, Delivery);
@@ -49,6 +50,9 @@ public sealed class SimulatedPlatform
 
     /// <summary>Hands the simulated services' answers to the main thread on the next frame.</summary>
     public SimulatedDelivery Delivery { get; }
+
+    /// <summary>Sends the analytics and attribution events on to the development report service.</summary>
+    public SimulatedEventUpload Events { get; }
 
     public SimulatedAnalytics Analytics { get; }
 

@@ -15,7 +15,7 @@ namespace Rook.Host.Services.Simulated;
 /// initialization. Answers arrive on the frame after the call. Options:
 /// <list type="bullet">
 /// <item>"prices": "94=$4.99,7=$0.99" (others cost "$0.99"); "unavailable": product ids not for sale; "owned": product ids whose receipts are held from before;</item>
-/// <item>"purchase": "approve", "cancel", "fail" (with "failReason" 0–7), "failNoProduct", "defer" (then a pending approval on the control surface), or "ask" (a pending request there);</item>
+/// <item>"purchase": "approve", "cancel", "fail" (with "failReason" 0–7), "failNoProduct", "defer" (then a pending approval on the control surface), or "ask" (a pending request there, and the store's purchase sheet over the game, with Buy and Cancel);</item>
 /// <item>"receipt": "normal" or a malformed one: "noStore", "noPayload", "noJson", "AmazonApps", "MacAppStore", "unknownStore";</item>
 /// <item>"initialization": "succeeded" or a failure reason; "subscription": "subscribed", "expired", "unsupported"; "expiry": "yyyy-MM-dd HH:mm:ss" (empty: 30 days on); "restore": "true" or "false".</item>
 /// </list>
@@ -173,7 +173,14 @@ public sealed class SimulatedStore : SimulatedService, IStorePurchasing, IFrameS
         }
         if (_purchase.Value == Ask)
         {
-            Control.Ask(Name, $"buy product {product.Id} ({product.StoreSpecificId}, {product.LocalizedPriceString})", PurchaseAnswers, answer => Settle(product, answer));
+            // A person sees the store's sheet until they buy or cancel there or answer on the Platform page.
+            PendingRequest? request = null;
+            var sheet = new SimulatedStoreSheet(_player, product, answer => request?.Answer(answer));
+            request = Control.Ask(Name, $"buy product {product.Id} ({product.StoreSpecificId}, {product.LocalizedPriceString})", PurchaseAnswers, answer =>
+            {
+                sheet.Close();
+                Settle(product, answer);
+            });
             return;
         }
         Later(() => Settle(product, _purchase.Value));
