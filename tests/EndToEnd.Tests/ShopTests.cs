@@ -1,0 +1,133 @@
+using Rook.DevServices.Accounts;
+using Rook.DevServices.Reports;
+using Rook.Host.Services;
+using Rook.Host.Services.Simulated;
+
+namespace Rook.EndToEnd.Tests;
+
+/// <summary>The gem shop: store prices, purchases on the store's sheet verified by pay.do, the gems the account service keeps, the rewarded ad, and the events the game reports.</summary>
+[Collection(SampleGameCollection.Name)]
+public sealed class ShopTests : IAsyncLifetime
+{
+    private SampleGame _game = null!;
+
+    public Task InitializeAsync()
+    {
+        _game = SampleGame.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _game.DisposeAsync();
+
+    private string Status => _game.TextOf("Shop/Panel/Status");
+
+    private string Gems => _game.TextOf("Shop/Wallet/Gems");
+
+    private string Price(string pack) => _game.TextOf($"Shop/Packs/Pack{pack}/Buy{pack}/Label");
+
+    private PayEndpoint Pay => _game.Game.Services.Accounts.Pay;
+
+    private IReadOnlyList<Report> Events => _game.Game.Services.Reports.Reports.Where(r => r.Endpoint == ReportService.SimulatedEventEndpoint).ToList();
+
+    private void OpenShop()
+    {
+        _game.WaitForHome();
+        _game.PassClickGap();
+        _game.Tap("Home/Buttons/Shop");
+        _game.StepUntil(() => _game.Has("Shop/Panel/Status") && Price("7") != "...", "the shop with the store's prices");
+        _game.PassClickGap();
+    }
+
+    [Fact]
+    public void A_pack_bought_on_the_store_sheet_is_verified_once_and_its_gems_are_kept_by_the_account_service()
+    {
+        _game.Boot(new Dictionary<string, string> { ["platform.store.purchase"] = SimulatedStore.Ask });
+        OpenShop();
+        Assert.Equal(("$0.99", "$4.99", "$9.99", "0"), (Price("7"), Price("8"), Price("9"), Gems));
+
+        _game.Tap("Shop/Packs/Pack8/Buy8");
+        _game.StepUntil(() => _game.Has("SimulatedStoreSheet/Sheet/Buy"), "the store's sheet");
+        Assert.Equal("$4.99", _game.TextOf("SimulatedStoreSheet/Sheet/Price"));
+        _game.Tap("SimulatedStoreSheet/Sheet/Buy");
+        _game.StepUntil(() => Gems == "550", "the verified pack's gems");
+
+        Assert.Equal("Chest of gems added to your gems", Status);
+        Assert.False(_game.Has("SimulatedStoreSheet"));
+        var grant = Assert.Single(Pay.Grants);
+        var uid = _game.Find("Sdk").GetComponent<SdkManager>()!.m_playerInfo.uid;
+        Assert.Equal(("gems550", uid), (grant.ProductId, grant.Uid));
+        _game.StepUntil(() => Events.Any(e => e.Field("name") == "firebase_purchase_level"), "the purchase events at the report service");
+        var purchase = Events.Single(e => e.Field("name") == "af_purchase");
+        Assert.Equal(("attribution", uid, "4.99", "USD"), (purchase.Field("service"), purchase.Field("af_content_id"), purchase.Field("af_revenue"), purchase.Field("af_currency")));
+
+        // A purchase cancelled on the sheet changes nothing (the store's failure is an error line).
+        _game.Run.ExpectError("purchase failed, productId:7");
+        _game.PassClickGap();
+        _game.Tap("Shop/Packs/Pack7/Buy7");
+        _game.StepUntil(() => _game.Has("SimulatedStoreSheet/Sheet/Cancel"), "the store's sheet again");
+        _game.Tap("SimulatedStoreSheet/Sheet/Cancel");
+        _game.StepUntil(() => Status == "the purchase did not go through [Error Code:4]", "the cancel");
+        Assert.Equal("550", Gems);
+
+        _game.Boot();
+        OpenShop();
+        Assert.Equal("550", Gems);
+        Assert.Single(Pay.Grants);
+    }
+
+    [Fact]
+    public void A_purchase_pending_when_the_game_stops_is_verified_once_on_the_next_start()
+    {
+        _game.Boot();
+        OpenShop();
+        Pay.Mode = new AccountServeMode { Delay = TimeSpan.FromMinutes(10) };
+        _game.Tap("Shop/Packs/Pack7/Buy7");
+        _game.StepUntil(() => _game.Run.LogSink.Texts.Any(l => l.StartsWith("putPayResult: transaction", StringComparison.Ordinal)), "the receipt sent to pay.do");
+        Assert.Equal("paid: the pay service checks the receipt...", Status);
+
+        Pay.Mode = AccountServeMode.Normal;
+        _game.Boot();
+        OpenShop();
+        _game.StepUntil(() => Gems == "100", "the stored receipt verified after the login");
+
+        Assert.Single(Pay.Grants);
+        Assert.Single(Pay.Attempts, a => a.Status == 200);
+        var store = (SimulatedStore)PhonePlatform.Current.Store;
+        Assert.True(Assert.Single(store.Transactions).Finished, "the store was told the purchase is complete");
+
+        _game.Boot();
+        OpenShop();
+        _game.Run.StepFrames(60);
+        Assert.Equal("100", Gems);
+        Assert.Single(Pay.Attempts, a => a.Status == 200);
+    }
+
+    [Fact]
+    public async Task A_watched_ad_earns_coins_kept_on_the_device_and_the_game_reports_its_events()
+    {
+        _game.Boot();
+        OpenShop();
+
+        _game.Tap("Shop/Ad");
+        _game.StepUntil(() => _game.TextOf("Shop/Wallet/Coins") == "10", "the ad's reward");
+
+        Assert.Equal("+10 coins for watching", Status);
+        var reports = _game.Game.Services.Reports;
+        _game.StepUntil(() => reports.Reports.Any(r => r.Endpoint == ReportService.AdRevenueEndpoint), "the ad's revenue");
+        _game.StepUntil(() => Events.Any(e => e.Field("name") == "ad_reward"), "the reward's event");
+        var uid = _game.Find("Sdk").GetComponent<SdkManager>()!.m_playerInfo.uid;
+        Assert.Contains(reports.Reports, r => r.Endpoint == ReportService.IdBindEndpoint && r.Field("vq_velquarUID") == uid);
+        Assert.Contains(Events, e => (e.Field("service"), e.Field("name")) == ("attribution", "login"));
+        foreach (var screen in new[] { "screen_home", "screen_shop" })
+            Assert.Contains(Events, e => (e.Field("service"), e.Field("name")) == ("analytics", screen));
+
+        using var http = new HttpClient();
+        var page = await http.GetStringAsync(reports.BaseUrl + "velquar/").WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains("sim_event", page, StringComparison.Ordinal);
+        Assert.Contains("name = ad_reward", page, StringComparison.Ordinal);
+
+        _game.Boot();
+        OpenShop();
+        Assert.Equal("10", _game.TextOf("Shop/Wallet/Coins"));
+    }
+}
