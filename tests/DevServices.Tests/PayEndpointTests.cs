@@ -41,12 +41,17 @@ public sealed class PayEndpointTests : IAsyncLifetime
     /// <summary>A login's uid and sid.</summary>
     private async Task<(string Uid, string Sid)> LogIn(DevServiceHost host)
     {
+        using var reply = await LoginReply(host);
+        return (reply.RootElement.GetProperty("uid").GetString()!, reply.RootElement.GetProperty("sid").GetString()!);
+    }
+
+    private async Task<JsonDocument> LoginReply(DevServiceHost host)
+    {
         var time = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
         var token = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("dev-1" + time + Salt)));
         KeyValuePair<string, string>[] form = [new("device_id", "dev-1"), new("client", "1002003"), new("time", time), new("sid", ""), new("code", "s1"), new("token", token), new("hotVersion", "1.0.7")];
         using var response = await _http.PostAsync(host.Accounts.LoginUrl, new FormUrlEncodedContent(form));
-        using var reply = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
-        return (reply.RootElement.GetProperty("uid").GetString()!, reply.RootElement.GetProperty("sid").GetString()!);
+        return JsonDocument.Parse(await response.Content.ReadAsStringAsync());
     }
 
     private static string Record(string orderId) =>
@@ -79,6 +84,23 @@ public sealed class PayEndpointTests : IAsyncLifetime
         Assert.Equal((HttpStatusCode.OK, 0, "GPA.1"), await PostAsync(Form(account, record, Sign(record))));
         var grant = Assert.Single(Pay.Grants);
         Assert.Equal(("GPA.1", "gem", "tx-GPA.1", account.Uid), (grant.OrderId, grant.ProductId, grant.TransactionId, grant.Uid));
+    }
+
+    [Fact]
+    public async Task The_login_reply_counts_the_accounts_grants_by_store_product()
+    {
+        var account = await LogIn(_host);
+        foreach (var (order, product) in new[] { ("GPA.5", "gem"), ("GPA.6", "gem"), ("GPA.7", "chest") })
+        {
+            var record = JsonSerializer.Serialize(new Dictionary<string, object> { ["orderId"] = order, ["productId"] = product, ["purchaseToken"] = "tx-" + order });
+            await PostAsync(Form(account, record, Sign(record)));
+        }
+
+        using var reply = await LoginReply(_host);
+
+        Assert.Equal(3, reply.RootElement.GetProperty("purchases").GetInt32());
+        var products = reply.RootElement.GetProperty("products");
+        Assert.Equal((2, 1), (products.GetProperty("gem").GetInt32(), products.GetProperty("chest").GetInt32()));
     }
 
     [Fact]

@@ -27,17 +27,18 @@ public sealed class ReportServiceTests : IAsyncLifetime
         _http.PostAsync(Reports.BaseUrl + "velquar/" + endpoint, new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))));
 
     [Fact]
-    public async Task Both_endpoints_record_each_report_in_order_in_memory_and_as_json_lines_and_the_page_shows_them()
+    public async Task Every_endpoint_records_each_report_in_order_in_memory_and_as_json_lines_and_the_page_shows_them()
     {
         var bind = await PostAsync(ReportService.IdBindEndpoint, ("vq_velquarUID", "100001"), ("vq_firebaseUID", "<fb&1>"), ("vq_appsflyerUID", ""));
         var ad = await PostAsync(ReportService.AdRevenueEndpoint, ("network_name", "AppLovin"), ("publisher_revenue", "0.0012"));
-        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK), (bind.StatusCode, ad.StatusCode));
+        var simulated = await PostAsync(ReportService.SimulatedEventEndpoint, ("service", "analytics"), ("name", "screen_shop"));
+        Assert.Equal((HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK), (bind.StatusCode, ad.StatusCode, simulated.StatusCode));
 
-        Assert.Equal([ReportService.IdBindEndpoint, ReportService.AdRevenueEndpoint], Reports.Reports.Select(r => r.Endpoint));
+        Assert.Equal([ReportService.IdBindEndpoint, ReportService.AdRevenueEndpoint, ReportService.SimulatedEventEndpoint], Reports.Reports.Select(r => r.Endpoint));
         Assert.Equal([new("vq_velquarUID", "100001"), new("vq_firebaseUID", "<fb&1>"), new("vq_appsflyerUID", "")], Reports.Reports[0].Fields);
 
         var lines = await File.ReadAllLinesAsync(Reports.RecordsFile!);
-        Assert.Equal(2, lines.Length);
+        Assert.Equal(3, lines.Length);
         using (var first = JsonDocument.Parse(lines[0]))
         {
             Assert.Equal("id_bind", first.RootElement.GetProperty("endpoint").GetString());
@@ -48,6 +49,7 @@ public sealed class ReportServiceTests : IAsyncLifetime
         var page = await _http.GetStringAsync(Reports.BaseUrl + "velquar/");
         Assert.Contains("vq_firebaseUID = &lt;fb&amp;1&gt;", page, StringComparison.Ordinal);
         Assert.Contains("publisher_revenue = 0.0012", page, StringComparison.Ordinal);
+        Assert.Contains("name = screen_shop", page, StringComparison.Ordinal);
     }
 
     [Fact]

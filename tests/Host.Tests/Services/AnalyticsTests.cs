@@ -189,6 +189,26 @@ public sealed class AnalyticsTests(DevServicesFixture services) : IClassFixture<
         Assert.Equal("12345.68", events[1].Values[1].Value);
         Assert.Empty(events[2].Values);
         Assert.Equal([SdkManager.PurchaseLevelEventName, SdkManager.PurchaseLevelEventName], rig.Simulated.Analytics.Events);
+
+        // The simulated services post each event on to the report service, values in order.
+        StepUntil(rig, () => Reports.Reports.Count(r => r.Endpoint == ReportService.SimulatedEventEndpoint) == 5, "the events at the report service");
+        var posted = Reports.Reports.Where(r => r.Endpoint == ReportService.SimulatedEventEndpoint).ToList();
+        Assert.Contains(posted, r => r.Fields.SequenceEqual([new("service", "attribution"), new("name", SdkManager.PurchaseEventName), new("af_content_id", "100001"), new("af_revenue", "4.99"), new("af_currency", "USD")]));
+        Assert.Equal(2, posted.Count(r => r.Fields.SequenceEqual([new("service", "analytics"), new("name", SdkManager.PurchaseLevelEventName)])));
+        Assert.Contains(posted, r => r.Fields.SequenceEqual([new("service", "attribution"), new("name", "level_up")]));
+    }
+
+    [Fact]
+    public void Without_a_report_service_the_simulated_events_stay_in_the_services_lists()
+    {
+        using var rig = new ServiceRig();
+        var manager = rig.AddManager();
+        rig.Player.StepUntil(() => manager.m_bFirbaseInited, Patience, because: "readiness");
+        LoggedIn(manager);
+        manager.sendEvent("level_up");
+        rig.Player.StepFrames(3);
+        Assert.Single(rig.Simulated.Attribution.Events);
+        Assert.Equal(0, rig.Player.Player.Web.RunningCount);
     }
 
     [Fact]

@@ -424,6 +424,29 @@ public sealed class PurchaseTests : IClassFixture<DevServicesFixture>, IDisposab
         request.Answer("approve");
         StepUntil(() => _switched.Count == 1, "the grant");
         Assert.DoesNotContain(_rig.Simulated.Control.Pending, r => r.Service == "store");
+        Assert.Null(_rig.Player.Player.Scene.Find("SimulatedStoreSheet"));
+    }
+
+    [Theory]
+    [InlineData("Buy", "ok", 1)]
+    [InlineData("Cancel", "[Error Code:4]", 0)]
+    public void A_purchase_waiting_for_the_player_shows_the_store_sheet_whose_buttons_answer_it(string button, string result, int grants)
+    {
+        if (grants == 0) _rig.Player.ExpectError("purchase failed, productId:7");
+        Option("purchase").Set("ask");
+        Open();
+        Manager.payPurchase("7", _results.Add);
+        var sheet = _rig.Player.Player.Scene.Find("SimulatedStoreSheet") ?? throw new InvalidOperationException("no store sheet");
+        Assert.Equal("$0.99", sheet.Transform.Find("Sheet/Price")!.SceneObject.GetComponent<Rook.Engine.Text>()!.Value);
+
+        sheet.Transform.Find("Sheet/" + button)!.SceneObject.GetComponent<Rook.Engine.Button>()!.OnClick.Invoke();
+        StepUntil(() => _results.Count == 1, "the purchase's result");
+
+        Assert.Equal([result], _results);
+        Assert.DoesNotContain(_rig.Simulated.Control.Pending, r => r.Service == "store");
+        _rig.Player.StepFrame();
+        Assert.Null(_rig.Player.Player.Scene.Find("SimulatedStoreSheet"));
+        StepUntil(() => _switched.Count == grants && _pay.Grants.Count == grants, "the pay service's answer");
     }
 
     [Fact]
