@@ -101,6 +101,14 @@ public sealed class PayEndpointTests : IAsyncLifetime
         Assert.Equal(3, reply.RootElement.GetProperty("purchases").GetInt32());
         var products = reply.RootElement.GetProperty("products");
         Assert.Equal((2, 1), (products.GetProperty("gem").GetInt32(), products.GetProperty("chest").GetInt32()));
+
+        // The same, read-only, from the wallet at the address the reply gives; an unknown account is 404.
+        var walletUrl = reply.RootElement.GetProperty("httpURI").GetString() + AccountService.WalletPath;
+        using var wallet = JsonDocument.Parse(await _http.GetStringAsync(walletUrl + "?uid=" + account.Uid));
+        Assert.Equal((account.Uid, 3, 2), (wallet.RootElement.GetProperty("uid").GetString(), wallet.RootElement.GetProperty("purchases").GetInt32(), wallet.RootElement.GetProperty("products").GetProperty("gem").GetInt32()));
+        using var unknown = await _http.GetAsync(walletUrl + "?uid=999999");
+        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        Assert.Equal(3, Pay.Grants.Count);
     }
 
     [Fact]

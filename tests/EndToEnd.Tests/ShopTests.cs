@@ -75,8 +75,10 @@ public sealed class ShopTests : IAsyncLifetime
         Assert.Single(Pay.Grants);
     }
 
-    [Fact]
-    public void A_purchase_pending_when_the_game_stops_is_verified_once_on_the_next_start()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_purchase_pending_when_the_game_stops_is_verified_once_on_the_next_start(bool grantedBeforeTheStop)
     {
         _game.Boot();
         OpenShop();
@@ -84,12 +86,16 @@ public sealed class ShopTests : IAsyncLifetime
         _game.Tap("Shop/Packs/Pack7/Buy7");
         _game.StepUntil(() => _game.Run.LogSink.Texts.Any(l => l.StartsWith("putPayResult: transaction", StringComparison.Ordinal)), "the receipt sent to pay.do");
         Assert.Equal("paid: the pay service checks the receipt...", Status);
-
         Pay.Mode = AccountServeMode.Normal;
+        // The pay service granted the order but its answer never reached the game.
+        if (grantedBeforeTheStop) await GrantStoredReceipt();
+
         _game.Boot();
         OpenShop();
-        _game.StepUntil(() => Gems == "100", "the stored receipt verified after the login");
+        _game.StepUntil(() => _game.Run.LogSink.Texts.Contains("[shop] 100 gems, 1 purchases"), "the stored receipt verified after the login, as the account service counts it");
 
+        Assert.Equal("100", Gems);
+        Assert.DoesNotContain(_game.Run.LogSink.Texts, l => l.StartsWith("[shop] 200 gems", StringComparison.Ordinal));
         Assert.Single(Pay.Grants);
         Assert.Single(Pay.Attempts, a => a.Status == 200);
         var store = (SimulatedStore)PhonePlatform.Current.Store;
@@ -100,6 +106,21 @@ public sealed class ShopTests : IAsyncLifetime
         _game.Run.StepFrames(60);
         Assert.Equal("100", Gems);
         Assert.Single(Pay.Attempts, a => a.Status == 200);
+    }
+
+    /// <summary>Sends the receipt the game keeps to pay.do as the game would, with its session.</summary>
+    private async Task GrantStoredReceipt()
+    {
+        var receipt = PayStoreData.Parse(_game.Player.Store.GetString(SdkManager.PayReceiptKey)).arrReceipt.Single();
+        var payload = GooglePayload.Parse(IAPReceipt.Parse(receipt)!.Payload)!;
+        var player = _game.Find("Sdk").GetComponent<SdkManager>()!.m_playerInfo;
+        using var http = new HttpClient();
+        using var answer = await http.PostAsync(Pay.Url, new FormUrlEncodedContent([
+            new("role_name", ""), new("purchase_data", payload.json!), new("sid", player.sid!), new("code", "1"), new("receipt", payload.signature!),
+            new("uid", player.uid!), new("extra_data", ""), new("hotVersion", "1.0.1"), new("remainingTime", "")])).WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Contains("\"status\":0", await answer.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        Assert.Single(Pay.Grants);
+        Pay.ClearAttempts();
     }
 
     [Fact]

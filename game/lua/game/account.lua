@@ -3,10 +3,12 @@
 -- service keeps the account's verified purchases, so the gems come from its login reply; coins won by
 -- watching ads are kept on the device.
 local json = require "rapidjson"
+local scheduler = require "boot.scheduler"
 
 local M = {}
 
 local SERVER_CODE = "1"
+local WALLET_LIMIT = 16384
 local COINS_KEY = "game.coins"
 local BINDING_KEY = "game.binding"
 
@@ -20,6 +22,8 @@ local GEM_PACK = "7"
 
 local sdk
 local uid
+-- The account service's address, from its login reply.
+local http_uri
 local purchases = 0
 local gems = 0
 local prices = {}
@@ -93,8 +97,39 @@ local function read_prices(list)
     end
 end
 
-local function price_number(id)
-    return tonumber((string.gsub(prices[id] or "", "[^%d%.]", ""))) or 0
+-- Asks the account service what the account holds now; done(true) once the gems are the service's,
+-- done(false) when it did not answer (the counts stay as they were).
+local function refresh_wallet(done)
+    if not (http_uri and uid) then
+        done(false)
+        return
+    end
+    local request = CS.WebRequest.Get(http_uri .. "wallet.do?uid=" .. tostring(uid), WALLET_LIMIT)
+    scheduler.every_frame(function()
+        if not request.IsDone then return false end
+        local ok, wallet = false, nil
+        if not (request.IsNetworkError or request.IsHttpError) then ok, wallet = pcall(json.decode, request.Text) end
+        request:Dispose()
+        local fresh = ok and type(wallet) == "table" and type(wallet.products) == "table"
+        if fresh then
+            purchases = math.tointeger(wallet.purchases) or purchases
+            gems = gems_of(wallet.products)
+        end
+        done(fresh)
+        return true
+    end)
+end
+
+-- Purchases verified before the store listed its prices (a receipt stored by an earlier run) are
+-- reported once the prices are known.
+local unreported = {}
+
+local function report_purchase(bought)
+    if prices[bought.id] == nil then
+        unreported[#unreported + 1] = bought
+        return
+    end
+    sdk:sendPurchaseEvent(tonumber((string.gsub(prices[bought.id], "[^%d%.]", ""))) or 0, bought.gems)
 end
 
 -- The store opens once: verified purchases (also ones stored from an earlier run) add their gems.
@@ -103,14 +138,19 @@ local function open_store()
     store_open = true
     sdk:setSwitchPurchase(function(product)
         local granted = pack(product)
-        purchases = purchases + 1
-        if granted then
-            gems = gems + granted.gems
-            sdk:sendPurchaseEvent(price_number(product), granted.gems)
-        end
+        if granted then report_purchase(granted) end
         CS.Log.Current:Info("[shop] granted product " .. product)
-        announce(account_line())
-        on_shop("granted", product)
+        -- The service's own count, so that an order it had granted before (its answer lost when the
+        -- game stopped) is not counted twice here.
+        refresh_wallet(function(fresh)
+            if not fresh then
+                purchases = purchases + 1
+                if granted then gems = gems + granted.gems end
+            end
+            CS.Log.Current:Info(string.format("[shop] %d gems, %d purchases%s", gems, purchases, fresh and "" or " (counted here)"))
+            announce(account_line())
+            on_shop("granted", product)
+        end)
     end)
     sdk:setHideUIFun(function() on_shop("verified") end)
     local products = {}
@@ -118,6 +158,9 @@ local function open_store()
     sdk:initPay(products, function(list)
         CS.Log.Current:Info("[shop] " .. list)
         read_prices(list)
+        local waiting = unreported
+        unreported = {}
+        for _, p in ipairs(waiting) do report_purchase(p) end
         on_shop("prices")
     end, "", "", function() end)
 end
@@ -133,6 +176,7 @@ local function logged_in(reply)
         return
     end
     uid = account.uid
+    http_uri = type(account.httpURI) == "string" and account.httpURI or nil
     purchases = math.tointeger(account.purchases) or 0
     gems = gems_of(account.products)
     sdk:firebaseSetUserID(tostring(uid))

@@ -14,13 +14,16 @@ namespace Rook.DevServices.Accounts;
 /// The account service's login endpoint, POST /account/login.do on the shared HTTP listener. A form that
 /// passes <see cref="LoginCheck"/> is answered with the player's account: a "uid" kept per device id, a
 /// fresh "sid" per login, "httpURI", "deviceID", the number of "purchases" pay.do granted the account,
-/// those purchases counted by store product id ("products") and the service's time. The token salt is the one given in
+/// those purchases counted by store product id ("products") and the service's time. GET wallet.do?uid=N
+/// answers the account's purchases and products as they are now (a read-only view, for the game to show
+/// what the service keeps). The token salt is the one given in
 /// the options, or a fresh random one per host (read it from <see cref="Salt"/>); it is never logged.
 /// </summary>
 public sealed class AccountService : IDevService
 {
     public const string PathPrefix = "/account";
     public const string LoginPath = "login.do";
+    public const string WalletPath = "wallet.do";
 
     private const int SaltLength = 27;
     private const string SaltAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789_-.!";
@@ -70,6 +73,7 @@ public sealed class AccountService : IDevService
     {
         app.MapPost(PathPrefix + "/" + LoginPath, LoginAsync);
         app.MapPost(PathPrefix + "/" + PayEndpoint.PayPath, context => Pay.PayAsync(context, UidOfSession));
+        app.MapGet(PathPrefix + "/" + WalletPath, WalletAsync);
     }
 
     void IDevService.OnStarted(Uri httpBaseAddress)
@@ -135,9 +139,33 @@ public sealed class AccountService : IDevService
             ["deviceID"] = deviceId,
             ["code"] = fields[4].Value,
             ["purchases"] = Pay.Grants.Count(g => g.Uid == uid),
-            ["products"] = Pay.Grants.Where(g => g.Uid == uid).GroupBy(g => g.ProductId).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal),
+            ["products"] = ProductsOf(uid),
             ["serverTime"] = DateTimeOffset.UtcNow.ToUnixTimeSeconds(),
         });
+    }
+
+    /// <summary>The purchases pay.do granted the account, counted by store product id.</summary>
+    private Dictionary<string, int> ProductsOf(string uid) =>
+        Pay.Grants.Where(g => g.Uid == uid).GroupBy(g => g.ProductId).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
+
+    /// <summary>GET wallet.do?uid=N: what the account holds now, read-only; an account no login made is 404.</summary>
+    private async Task WalletAsync(HttpContext context)
+    {
+        var uid = context.Request.Query["uid"].ToString();
+        if (uid.Length == 0 || !_uids.Values.Contains(uid, StringComparer.Ordinal))
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            await context.Response.WriteAsync("no such account", context.RequestAborted);
+            return;
+        }
+        var products = ProductsOf(uid);
+        context.Response.ContentType = "application/json; charset=utf-8";
+        await context.Response.WriteAsync(JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["uid"] = uid,
+            ["purchases"] = products.Values.Sum(),
+            ["products"] = products,
+        }), context.RequestAborted);
     }
 
     private async Task AnswerAsync(HttpContext context, IReadOnlyList<KeyValuePair<string, string>> fields, int status, string reason)
