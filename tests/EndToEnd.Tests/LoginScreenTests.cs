@@ -62,6 +62,20 @@ public sealed class LoginScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_profile_without_a_name_binds_without_one_and_the_device_keeps_no_e_mail_address()
+    {
+        _game.Boot(new Dictionary<string, string> { ["platform.gameServices.displayName"] = "" });
+        _game.WaitForLogin();
+
+        SignIn("Google", "Google bound");
+
+        Assert.Equal("Bound to Google", Binding);
+        var kept = _game.Player.Store.GetString("game.binding");
+        Assert.Contains("google", kept, StringComparison.Ordinal);
+        Assert.DoesNotContain("@", kept, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_game_center_logs_the_account_in_again_and_stays_bound()
     {
         _game.Boot();

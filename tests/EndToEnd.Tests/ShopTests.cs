@@ -68,6 +68,9 @@ public sealed class ShopTests : IAsyncLifetime
         _game.Tap("SimulatedStoreSheet/Sheet/Cancel");
         _game.StepUntil(() => Status == "the purchase did not go through [Error Code:4]", "the cancel");
         Assert.Equal("550", Gems);
+        _game.PassClickGap();
+        _game.Tap("Shop/Back");
+        _game.WaitForHome();
 
         _game.Boot();
         OpenShop();

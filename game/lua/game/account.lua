@@ -230,7 +230,7 @@ function M.report(event)
     if sdk then sdk:sendFBEvent(event) end
 end
 
--- The identity bound to the account: { platform = "facebook", name = "…" }, or nil.
+-- The identity bound to the account: { platform = "facebook", name = "…" (may be empty) }, or nil.
 function M.binding()
     local text = store():GetString(BINDING_KEY, "")
     if text == "" then return nil end
@@ -244,7 +244,7 @@ local function keep_binding(binding)
     s:Save()
 end
 
-local SIGNED_IN_WORDS = { error = true, cancel = true, empty = true, [""] = true }
+local STATUS_WORDS = { error = true, cancel = true, empty = true, [""] = true }
 
 -- Signs in with a platform and binds its identity to the account. on_result(platform, outcome, name):
 -- outcome is "bound", or the platform's status word. The game center logs in to the account service
@@ -260,14 +260,14 @@ function M.sign_in(platform, on_result)
             on_result(platform, "bound", "account " .. account_id)
         end
     end
-    sdk:thirdLogin(platform, function(from, id, name, email)
-        if SIGNED_IN_WORDS[id] then
+    sdk:thirdLogin(platform, function(from, id, name)
+        if STATUS_WORDS[id] then
             on_result(from, id == "" and "error" or id, "")
             return
         end
-        local shown = name ~= "" and name or email
-        keep_binding({ platform = from, name = shown })
-        on_result(from, "bound", shown)
+        -- Only the display name is kept with the binding, not the e-mail address or the platform's id.
+        keep_binding({ platform = from, name = name })
+        on_result(from, "bound", name)
     end)
 end
 

@@ -48,11 +48,10 @@ local function show_binding()
         return
     end
     local platform = PLATFORM_NAMES[binding.platform] or binding.platform
-    if account.can_unbind(binding.platform) then
-        ui.Binding_Text.Value = string.format("Bound to %s as %s", platform, binding.name)
-    else
-        ui.Binding_Text.Value = string.format("Bound to %s as %s\n(revoked in the phone's settings)", platform, binding.name)
-    end
+    local line = "Bound to " .. platform
+    if type(binding.name) == "string" and binding.name ~= "" then line = line .. " as " .. binding.name end
+    if not account.can_unbind(binding.platform) then line = line .. "\n(revoked in the phone's settings)" end
+    ui.Binding_Text.Value = line
     ui.Unbind:SetActive(account.can_unbind(binding.platform))
 end
 
