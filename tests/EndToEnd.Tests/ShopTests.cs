@@ -138,12 +138,10 @@ public sealed class ShopTests : IAsyncLifetime
         Assert.Equal("+10 coins for watching", Status);
         var reports = _game.Game.Services.Reports;
         _game.StepUntil(() => reports.Reports.Any(r => r.Endpoint == ReportService.AdRevenueEndpoint), "the ad's revenue");
-        _game.StepUntil(() => Events.Any(e => e.Field("name") == "ad_reward"), "the reward's event");
         var uid = _game.Find("Sdk").GetComponent<SdkManager>()!.m_playerInfo.uid;
         Assert.Contains(reports.Reports, r => r.Endpoint == ReportService.IdBindEndpoint && r.Field("vq_velquarUID") == uid);
-        Assert.Contains(Events, e => (e.Field("service"), e.Field("name")) == ("attribution", "login"));
-        foreach (var screen in new[] { "screen_home", "screen_shop" })
-            Assert.Contains(Events, e => (e.Field("service"), e.Field("name")) == ("analytics", screen));
+        (string, string)[] expected = [("attribution", "login"), ("attribution", "ad_reward"), ("analytics", "ad_reward"), ("analytics", "screen_home"), ("analytics", "screen_shop")];
+        _game.StepUntil(() => expected.All(x => Events.Any(e => (e.Field("service"), e.Field("name")) == x)), "the login, screen and reward events");
 
         using var http = new HttpClient();
         var page = await http.GetStringAsync(reports.BaseUrl + "velquar/").WaitAsync(TimeSpan.FromSeconds(30));

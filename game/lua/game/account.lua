@@ -180,6 +180,7 @@ local function logged_in(reply)
     purchases = math.tointeger(account.purchases) or 0
     gems = gems_of(account.products)
     sdk:firebaseSetUserID(tostring(uid))
+    -- The attribution service has just started with this login; the analytics one may not be ready yet.
     sdk:sendEvent("login")
     announce(account_line())
     open_store()
@@ -222,10 +223,13 @@ function M.add_coins(count)
     local s = store()
     s:SetInt(COINS_KEY, M.coins() + count)
     s:Save()
-    if sdk then sdk:sendEvent("ad_reward") end
+    if sdk then
+        sdk:sendEvent("ad_reward")
+        sdk:sendFBEvent("ad_reward")
+    end
 end
 
--- An event of the player's way through the game, for the analytics service.
+-- An event of the player's way through the game (a screen shown), for the analytics service.
 function M.report(event)
     if sdk then sdk:sendFBEvent(event) end
 end
