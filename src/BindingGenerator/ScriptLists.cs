@@ -7,11 +7,11 @@ namespace Rook.BindingGenerator;
 
 /// <summary>
 /// The script-visible lists as the compiler sees them: the typeof(...) entries and black-list texts
-/// written in the field initializers of the two list holders.
+/// written in the field initializers of the two list holders, and the engine classes' static companions.
 /// </summary>
 internal sealed class ScriptLists
 {
-    private static readonly string[] Holders = ["Rook.Host.Script.CustomGenConfig", "Rook.Host.Script.ZGenConfig"];
+    private static readonly string[] Holders = ["Rook.Host.Script.CustomGenConfig", "Rook.Host.Script.ZGenConfig", "Rook.Host.Script.EngineStatics"];
 
     public List<(INamedTypeSymbol Type, Location Where)> Classes { get; } = [];
 
@@ -58,7 +58,7 @@ internal sealed class ScriptLists
     {
         switch (list)
         {
-            case "LuaCallCSharp" or "TweenClasses" or "StaticCompanions":
+            case "LuaCallCSharp" or "TweenClasses" or "Companions":
                 foreach (var (type, where) in TypeOfs(value, model))
                     if (!Classes.Any(c => SymbolEqualityComparer.Default.Equals(c.Type, type))) Classes.Add((type, where));
                 break;

@@ -28,7 +28,7 @@ namespace Rook.Engine;
 /// Routines started by a component end when it is destroyed or its object is deactivated; disabling the
 /// component alone leaves them running.
 /// </summary>
-public abstract class Component
+public abstract class Component : EngineObject
 {
     private bool _enabled = true;
 
@@ -51,9 +51,6 @@ public abstract class Component
             if (SceneObject != null) Player.Lifecycle.Refresh(this);
         }
     }
-
-    /// <summary>True once the component or its object has been destroyed, also through a reference still held.</summary>
-    public bool IsDestroyed { get; internal set; }
 
     /// <summary>Enabled, created and on an object that is active in the hierarchy.</summary>
     public bool IsLive { get; internal set; }
@@ -111,7 +108,7 @@ public abstract class Component
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     /// <summary>Destroys this component at the end of the frame.</summary>
-    public void Destroy() => Player.Lifecycle.MarkForDestroy(this);
+    public override void Destroy() => Player.Lifecycle.MarkForDestroy(this);
 
     /// <summary>
     /// Starts a routine. Its first step runs at once, inside this call. A step yields null (wait one frame),

@@ -4,7 +4,7 @@ namespace Rook.Engine;
 /// An object of the scene: a name, a layer, an own active flag, a transform and components.
 /// Created objects are roots of the scene until given a parent.
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : EngineObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
@@ -44,9 +44,6 @@ public sealed class SceneObject
     /// <summary>Active itself, every ancestor active, and part of the scene.</summary>
     public bool ActiveInHierarchy { get; internal set; }
 
-    /// <summary>True once destroyed (at the end of the frame Destroy was called in).</summary>
-    public bool IsDestroyed { get; internal set; }
-
     internal bool PendingDestroy { get; set; }
 
     /// <summary>Whether this root stays when another scene is loaded.</summary>
@@ -70,7 +67,7 @@ public sealed class SceneObject
     public void KeepAcrossScenes() => Transform.Root.SceneObject.SurvivesSceneChange = true;
 
     /// <summary>Destroys the object, its children and their components at the end of the frame.</summary>
-    public void Destroy() => Player.Lifecycle.MarkForDestroy(this);
+    public override void Destroy() => Player.Lifecycle.MarkForDestroy(this);
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 

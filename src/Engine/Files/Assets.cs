@@ -34,6 +34,17 @@ public sealed class Assets
 
     public T Load<T>(string path) where T : class => (T)Load(typeof(T), path);
 
+    /// <summary>
+    /// Loads an asset of the registered type of that name ("Sprite", "TextAsset"), for callers that name
+    /// types by text; fails with a message naming the type when no loader has that name.
+    /// </summary>
+    public object Load(string typeName, string path)
+    {
+        var type = _loaders.Keys.FirstOrDefault(t => t.Name == typeName)
+            ?? throw new InvalidOperationException($"No loader for assets of type {typeName} (asset \"{path}\")");
+        return Load(type, path);
+    }
+
     /// <summary>Loads (or returns the already loaded) asset; fails with a message naming the path.</summary>
     public object Load(Type type, string path)
     {

@@ -2,10 +2,19 @@ using System.Numerics;
 
 namespace Rook.Engine;
 
+/// <summary>How the lines of a text mesh line up with each other inside the text's block.</summary>
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
+
 /// <summary>
 /// Text drawn in the world at its object's transform. The text is set in lines of <see cref="FontSize"/>
 /// text units, one unit being <see cref="CharacterSize"/> / 10 world units, and placed around the object's
-/// origin as <see cref="Anchor"/> says (upper-left puts the origin at the top-left of the text). Rich text
+/// origin as <see cref="Anchor"/> says (upper-left puts the origin at the top-left of the text), its lines lined
+/// up with each other as <see cref="Alignment"/> says. Rich text
 /// (&lt;b&gt;, &lt;i&gt;, &lt;color&gt;, &lt;size&gt;) and <see cref="FontStyle"/> work as on labels. Glyphs
 /// are baked at the size the camera shows them, so they stay sharp. Without a font of its own it uses the
 /// package's default font.
@@ -21,6 +30,7 @@ public sealed class TextMesh : Renderer
     private int _fontSize = 10;
     private float _characterSize = 1f;
     private TextAnchor _anchor = TextAnchor.UpperLeft;
+    private TextAlignment _alignment = TextAlignment.Left;
     private float _lineSpacing = 1f;
     private FontStyle _fontStyle;
     private bool _richText = true;
@@ -56,6 +66,12 @@ public sealed class TextMesh : Renderer
     {
         get => _anchor;
         set => Set(ref _anchor, value);
+    }
+
+    public TextAlignment Alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
     }
 
     public float LineSpacing
@@ -95,7 +111,8 @@ public sealed class TextMesh : Renderer
             foreach (var p in placed)
             {
                 if (p.Max.X <= p.Min.X) continue;
-                var box = Collider.TransformBounds(Bounds.FromMinMax(new Vector3(p.Min * unit, 0), new Vector3(p.Max * unit, 0)), world);
+                var shift = new Vector2(LineShift(p.Line), 0);
+                var box = Collider.TransformBounds(Bounds.FromMinMax(new Vector3((p.Min + shift) * unit, 0), new Vector3((p.Max + shift) * unit, 0)), world);
                 if (first) bounds = box;
                 else bounds.Encapsulate(box);
                 first = false;
@@ -120,6 +137,8 @@ public sealed class TextMesh : Renderer
         {
             var p = placed[i];
             if (p.Texture == null || p.Max.X <= p.Min.X) continue;
+            var shift = LineShift(p.Line);
+            p = p with { Min = p.Min + new Vector2(shift, 0), Max = p.Max + new Vector2(shift, 0) };
             var color = (_chars[i].Color ?? Color.White) * tint;
             var lean = p.Slant;
             var bottom = (p.Min.Y - p.Pen.Y) * lean;
@@ -138,6 +157,17 @@ public sealed class TextMesh : Renderer
     {
         var p = Vector3.Transform(new Vector3(at, 0), toPixels);
         return new DrawVertex(new Vector2(p.X, p.Y), color, uv);
+    }
+
+    /// <summary>
+    /// How far a line moves sideways from where the anchor put it: the layout places each line by the
+    /// anchor's column alone, the alignment lines it up within the block as wide as the widest line.
+    /// </summary>
+    private float LineShift(int line)
+    {
+        var anchorShare = (int)_anchor % 3 * 0.5f;
+        var alignShare = (int)_alignment * 0.5f;
+        return (alignShare - anchorShare) * (_layout.Width - _layout.Lines[line].Width);
     }
 
     private void Layout(float pixelScale)

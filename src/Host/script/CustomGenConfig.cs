@@ -5,170 +5,208 @@ using Rook.Formats.Payloads;
 using Rook.Host.Battle;
 using Rook.Host.Boot;
 using Rook.Host.Net;
-using Rook.Host.Services;
 using Rook.Host.UI;
 
 namespace Rook.Host.Script;
 
 /// <summary>
-/// What the scripts may reach, part one: the classes they call, the shapes into which their
-/// functions are converted when the host keeps them, and the members never bound. The binding
-/// layer reads the union of this holder and <see cref="ZGenConfig"/> when an environment is made.
+/// What the scripts may reach, part one: the classes with direct bindings, the shapes into which their
+/// functions are converted when the host keeps them, and the members never bound. The binding layer
+/// reads the union of this holder and <see cref="ZGenConfig"/> when an environment is made; the lists
+/// hold data only.
 /// <para>
-/// Making a class script-visible is one line: add <c>typeof(TheClass),</c> to <see cref="LuaCallCSharp"/>
-/// (host classes the scripts call directly, engine classes) or to <see cref="ZGenConfig.ReflectionUseLua"/>
-/// (host classes the scripts only reach through objects they are handed). Scripts then name it
-/// <c>CS.TheClass</c> (a generic class as <c>CS.List_Int32</c>). A host component whose methods take
-/// script functions declares those parameters as one of the <see cref="CSharpCallLua"/> shapes;
-/// a new shape is one more line there.
+/// Every public class of the host is there for scripts, by its name: <c>CS.VersionUI</c>,
+/// <c>CS.SdkManager</c>. The classes on <see cref="LuaCallCSharp"/> get direct bindings, which the
+/// binding generator writes at build time; the host's other classes are bound by reflection when a
+/// script first meets them, which is slower. A class of the engine or of another assembly is there only
+/// when a list names it: add <c>typeof(TheClass),</c> to <see cref="LuaCallCSharp"/> (or to
+/// <see cref="ZGenConfig.LuaCallCSharp"/>) for a direct binding, or to
+/// <see cref="ZGenConfig.ReflectionUseLua"/> for the reflection binding. Scripts then name it
+/// <c>CS.TheClass</c> (a generic class as <c>CS.List_Int32</c>, an array as <c>CS.Vector2_Array</c>).
+/// A host method that takes script functions declares those parameters as one of the
+/// <see cref="CSharpCallLua"/> shapes; a new shape is one more line there.
 /// </para>
 /// </summary>
 public static class CustomGenConfig
 {
-    /// <summary>Classes the scripts call directly: values, scene, application and host classes.</summary>
+    /// <summary>The engine's kinds and the host classes the scripts call most, with direct bindings.</summary>
     public static readonly List<Type> LuaCallCSharp =
     [
+        // values
         typeof(object),
         typeof(Vector2),
         typeof(Vector3),
         typeof(Vector4),
         typeof(Quaternion),
         typeof(Color),
+        typeof(Ray),
+        typeof(Ray2D),
+        typeof(Bounds),
+        typeof(LayerMask),
+        typeof(Keyframe),
+        typeof(Touch),
         typeof(List<int>),
-        typeof(float[]),
-        typeof(int[]),
+
+        // scene: a component can be enabled and runs routines, so it is the enabled-able and the script component too
+        typeof(EngineObject),
         typeof(SceneObject),
         typeof(Component),
         typeof(Transform),
+        typeof(RectTransform),
+        typeof(RectTransformUtility),
+        typeof(Camera),
         typeof(Scene),
         typeof(SceneManager),
+        typeof(LoadSceneMode),
+
+        // time, application, input, log, storage, assets, waits and web requests
         typeof(FrameTime),
         typeof(AppInfo),
-        typeof(ScreenInfo),
         typeof(InputState),
-        typeof(Touch),
-        typeof(TouchPhase),
         typeof(Log),
         typeof(KeyValueStore),
+        typeof(Assets),
         typeof(TextAsset),
+        typeof(AssetBundle),
+        typeof(AssetBundleManifest),
         typeof(IAsyncOperation),
-        typeof(PackageFileLoad),
         typeof(WaitSeconds),
         typeof(WaitRealSeconds),
         typeof(WebForm),
         typeof(WebRequest),
-        typeof(AssetBundle),
-        typeof(Texture),
-        typeof(Sprite),
-        typeof(AudioClip),
-        typeof(Camera),
-        typeof(Material),
+
+        // animation
+        typeof(AnimationCurve),
+        typeof(AnimationClip),
+        typeof(Animation),
+        typeof(AnimationState),
+        typeof(Animator),
+        typeof(AnimatorController),
+
+        // rendering
+        typeof(Renderer),
+        typeof(SkinnedMeshRenderer),
+        typeof(MeshRenderer),
         typeof(SpriteRenderer),
+        typeof(Material),
+        typeof(ParticleSystem),
+        typeof(TextMesh),
         typeof(Font),
-        typeof(Graphic),
-        typeof(MaskableGraphic),
-        typeof(Image),
-        typeof(RawImage),
+        typeof(FontStyle),
+        typeof(ShadowCastingMode),
+
+        // user interface
         typeof(Text),
+        typeof(Image),
         typeof(Toggle),
-        typeof(ScrollRect),
+        typeof(Dropdown),
+        typeof(Dropdown.OptionData),
+        typeof(Dropdown.OptionDataList),
+        typeof(InputContentType),
+        typeof(TextAnchor),
+        typeof(TextAlignment),
+        typeof(HorizontalWrapMode),
+        typeof(TouchPhase),
+        typeof(SpriteState),
+        typeof(CanvasRenderer),
         typeof(CanvasGroup),
         typeof(Canvas),
-        typeof(CanvasRenderMode),
         typeof(EventSystem),
-        typeof(RectTransform),
-        typeof(LuaManager),
-        typeof(GameSettings),
-        typeof(ScriptLuaEnv),
-        typeof(NetworkManager),
-        typeof(SocketEvent),
-        typeof(VersionCheck),
-        typeof(FileUtil),
-        typeof(GZipUtil),
-        typeof(XXTEA),
-        typeof(DownloadResume),
-        typeof(UpdateStaging),
-        typeof(VersionUI),
 
-        // user interface controls and the event data their hooks hand to scripts
-        typeof(Text),
-        typeof(Selectable),
-        typeof(Button),
-        typeof(Slider),
-        typeof(BaseEventData),
-        typeof(PointerEventData),
-        typeof(AxisEventData),
+        // audio
+        typeof(AudioListener),
 
-        // the UI toolkit
-        typeof(Util),
-        typeof(EventTriggerListener),
+        // the host's classes
         typeof(Button4Tips),
-        typeof(JPointerDown),
+        typeof(DownloadResume),
+        typeof(EnhanceControl),
+        typeof(EventTriggerListener),
+        typeof(ExtentionButton),
+        typeof(GZipUtil),
+        typeof(HeroAnimtionEvent),
         typeof(JButton),
         typeof(JButtonNoAni),
-        typeof(ExtentionButton),
+        typeof(JPointerDown),
         typeof(JScrollRect),
+        typeof(LuaManager),
+        typeof(NetworkManager),
+        typeof(PhysicsExtend),
+        typeof(ProgressBar),
         typeof(RadioButtonGroup),
+        typeof(RevisedAudioSource),
+        typeof(RouglikeAnimtionEvent),
         typeof(Stepper),
         typeof(TiledImage),
-        typeof(ProgressBar),
-        typeof(RevisedAudioSource),
-        typeof(EnhanceControl),
-        typeof(EnhanceScrollView),
-
-        // the platform services
-        typeof(SdkManager),
-        typeof(MaxAd),
-
-        // battlefield support
-        typeof(SpriteAnimation),
-        typeof(AnimationFrame),
-        typeof(SpriteAnimatorEventInfo),
-        typeof(SpriteAnimatorEvent),
-        typeof(AnimatorEvent),
-        typeof(BaseAnimator),
-        typeof(SpriteAnimator),
+        typeof(Util),
         typeof(ZombieNav),
-        typeof(WaypointNav2D),
-        typeof(PolygonCollider2D),
-        typeof(Vector2[]),
+        typeof(XXTEA),
+        typeof(SkeletonGraphicUtil),
         typeof(UnitAnimExtention),
         typeof(SceneObjectExtention),
         typeof(PositionExtention),
         typeof(RectPositionExtention),
-        typeof(PhysicsExtend),
-        typeof(SkeletonGraphicUtil),
-        typeof(AnimationEventRelay),
-        typeof(HeroAnimtionEvent),
-        typeof(RouglikeAnimtionEvent),
-        typeof(Animator),
-        typeof(SkeletonGraphic),
-        typeof(Ray),
-        typeof(RaycastHit),
-        typeof(Collider),
     ];
 
-    /// <summary>The tweening library's classes; it arrives with the engine's UI system.</summary>
-    public static readonly List<Type> TweenClasses = [];
+    /// <summary>
+    /// The tweening library: its enumerations, its entry point (a player's <see cref="TweenSystem"/>, whose
+    /// Float(from, to, duration, setter), DelayedCall and EasedValue are the tweens of no target), the ease
+    /// factory, tweens (whose own Play, Pause, Kill and Complete are the tween functions), tweeners,
+    /// sequences, tween settings, and the extension sets for engine objects, interface objects and settings.
+    /// </summary>
+    public static readonly List<Type> TweenClasses =
+    [
+        typeof(AutoPlay),
+        typeof(AxisConstraint),
+        typeof(Ease),
+        typeof(LogBehaviour),
+        typeof(LoopType),
+        typeof(PathMode),
+        typeof(PathType),
+        typeof(RotateMode),
+        typeof(ScrambleMode),
+        typeof(TweenType),
+        typeof(UpdateType),
+        typeof(TweenSystem),
+        typeof(EaseFactory),
+        typeof(Tween),
+        typeof(Tweener),
+        typeof(Sequence),
+        typeof(TweenSettings),
+        typeof(TransformTweens),
+        typeof(UITweens),
+        typeof(TweenSettingsExtensions),
+    ];
 
     /// <summary>The shapes in which the host holds script functions.</summary>
     public static readonly List<Type> CSharpCallLua =
     [
+        // notifications, clicks, an interface event without a value, a tween's plain callback
         typeof(Action),
         typeof(Func<double, double, double>),
         typeof(Action<bool, int, int>),
+        // a text (also an interface event with a text)
         typeof(Action<string>),
+        typeof(Action<double>),
+        // the frame's delta time, a tween's float setter
+        typeof(Action<float>),
+        // result codes (also an interface event with an integer)
+        typeof(Action<int>),
+        typeof(Action<AudioClip>),
+        typeof(Action<Sprite>),
+        typeof(Action<WebRequest, float>),
+        // interface events with a 2D vector or a boolean
+        typeof(Action<Vector2>),
+        typeof(Action<bool>),
+        typeof(ScriptIterator),
+        // a skeleton's track-entry event
+        typeof(TrackEntryEventDelegate),
+
+        // The shapes of the service manager's user-data and sign-in functions and of the network
+        // manager's receive function.
         typeof(Action<string, string>),
         typeof(Action<string, string, string, string>),
-        typeof(Action<double>),
-        typeof(Action<float>),
-        typeof(Action<int>),
         typeof(Action<int, List<int>, string>),
-        typeof(Action<bool>),
-        typeof(Action<Vector2>),
-        typeof(Action<AudioClip>),
-        typeof(Action<WebRequest, float>),
-        typeof(ScriptIterator),
+        // Pointer hooks, the tips button's and the listener's delegates, the frame animator's events.
         typeof(Action<object?, object?>),
         typeof(Action<SceneObject>),
         typeof(Action<PointerEventData>),
@@ -184,11 +222,11 @@ public static class CustomGenConfig
     /// Members never bound: the class's full name, the member's name (".ctor" for its constructors),
     /// then (for one overload) the parameter types' full names; without them an entry blocks every
     /// overload of its member. A generic class or parameter type is written as C# writes it with full
-    /// names (<c>System.Collections.Generic.List&lt;System.Int32&gt;</c>). <c>GetType</c> would hand
-    /// scripts the runtime's reflection.
+    /// names (<c>System.Collections.Generic.List&lt;System.Int32&gt;</c>).
     /// </summary>
     public static readonly List<List<string>> BlackList =
     [
+        // It would hand scripts the runtime's reflection.
         ["System.Object", "GetType"],
         // The build-time settings hold keys and salts that scripts must not read.
         ["Rook.Engine.AppInfo", "Settings"],
@@ -198,10 +236,12 @@ public static class CustomGenConfig
         ["Rook.Engine.KeyValueStore", ".ctor"],
         // A build-time key like the settings it comes from; the attribution service reads it, scripts need not.
         ["Rook.Host.Services.SdkManager", "AF_DEV_KEY"],
+        // Loaders are the engine's own: a script's loader would run for every later load of that type.
+        ["Rook.Engine.Assets", "RegisterLoader"],
 
-        // Members whose values cannot cross into Lua: spans, pointers, by-reference results and
-        // delegates of no callback shape. The binding generator fails the build on any such member
-        // of a listed class that is not named here.
+        // Members whose values cannot cross into Lua: spans, pointers, by-reference results, types and
+        // delegates of no callback shape. The binding generator fails the build on any such member of a
+        // listed class that is not named here.
         ["System.Numerics.Vector2", ".ctor", "System.ReadOnlySpan<System.Single>"],
         ["System.Numerics.Vector2", "Create", "System.ReadOnlySpan<System.Single>"],
         ["System.Numerics.Vector2", "CopyTo"],
@@ -233,6 +273,25 @@ public static class CustomGenConfig
         ["Rook.Engine.RectTransform", "GetLocalCorners"],
         ["Rook.Engine.RectTransform", "GetWorldCorners"],
         ["Rook.Engine.RectTransform", "ScreenPointToLocal"],
+        ["Rook.Engine.Assets", "CanLoad"],
+        ["Rook.Engine.Assets", "Load", "System.Type", "System.String"],
+        ["Rook.Engine.SkinnedMeshRenderer", "Skin"],
+        ["Rook.Engine.InputField", "OnValidateInput"],
+        // Tweens of a value read through a getter (scripts tween from a value to another, with a setter).
+        ["Rook.Engine.TweenSystem", "Float", "System.Func<System.Single>", "System.Action<System.Single>", "System.Single", "System.Single"],
+        ["Rook.Engine.TweenSystem", "Int"],
+        ["Rook.Engine.TweenSystem", "Vector2"],
+        ["Rook.Engine.TweenSystem", "Vector3"],
+        ["Rook.Engine.TweenSystem", "Vector4"],
+        ["Rook.Engine.TweenSystem", "Color"],
+        ["Rook.Engine.TweenSystem", "Quaternion"],
+        ["Rook.Engine.TweenSystem", "Text"],
+        // Easing functions are the engine's (scripts choose an Ease or a curve).
+        ["Rook.Engine.EaseFactory", "StopMotion", "System.Int32", "Rook.Engine.EaseFunction"],
+        ["Rook.Engine.TweenSettings", "CustomEase"],
+        ["Rook.Engine.TweenSettings", "SetEase", "Rook.Engine.EaseFunction"],
+        ["Rook.Engine.TransformTweens", "TweenPath"],
+        ["Rook.Engine.TransformTweens", "TweenLocalPath"],
         ["Rook.Formats.Compression.GZipUtil", "Compress", "System.ReadOnlySpan<System.Byte>"],
         // The host's form for a stream inside a larger buffer (a received frame's body); scripts pass whole arrays.
         ["Rook.Formats.Compression.GZipUtil", "DecompressString", "System.ArraySegment<System.Byte>", "System.Int32"],
@@ -247,22 +306,4 @@ public static class CustomGenConfig
         ["System.Collections.Generic.List<System.Int32>", "TrueForAll"],
         ["System.Collections.Generic.List<System.Int32>", "Sort", "System.Comparison<System.Int32>"],
     ];
-
-    /// <summary>
-    /// Engine classes whose script-facing statics live in the host (the engine knows nothing of the
-    /// player the host runs in): <c>CS.SceneObject.Find(name)</c> and <c>CS.SceneObject(name)</c> call
-    /// the companion's <c>Find</c> and <c>New</c>; instances keep the engine class's members.
-    /// </summary>
-    public static readonly Dictionary<Type, Type> StaticCompanions = new()
-    {
-        [typeof(SceneObject)] = typeof(SceneObjectStatics),
-        [typeof(FrameTime)] = typeof(FrameTimeStatics),
-        [typeof(AppInfo)] = typeof(AppInfoStatics),
-        [typeof(ScreenInfo)] = typeof(ScreenStatics),
-        [typeof(InputState)] = typeof(InputStatics),
-        [typeof(Log)] = typeof(LogStatics),
-        [typeof(KeyValueStore)] = typeof(KeyValueStoreStatics),
-        [typeof(SceneManager)] = typeof(SceneManagerStatics),
-        [typeof(WebRequest)] = typeof(WebRequestStatics),
-    };
 }

@@ -3,7 +3,7 @@ using Rook.Engine;
 namespace Rook.Host.Script;
 
 /// <summary>The statics scripts call as <c>CS.SceneObject.Find(name)</c> and <c>CS.SceneObject(name)</c>.</summary>
-public static class SceneObjectStatics
+internal static class SceneObjectStatics
 {
     /// <summary>The first active object of that name in the game's scene, or nil.</summary>
     public static SceneObject? Find(string name) => HostContext.Player.Scene.Find(name);

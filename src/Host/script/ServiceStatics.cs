@@ -4,41 +4,51 @@ using Rook.Host.Boot;
 namespace Rook.Host.Script;
 
 // The engine's services belong to a player; these give scripts the one the game runs in, as
-// CS.FrameTime.Current, CS.AppInfo.Current and so on (see CustomGenConfig.StaticCompanions).
+// CS.FrameTime.Current, CS.AppInfo.Current and so on (see EngineStatics).
 
-public static class FrameTimeStatics
+internal static class FrameTimeStatics
 {
     public static FrameTime Current => HostContext.Player.Time;
 }
 
-public static class AppInfoStatics
+internal static class AppInfoStatics
 {
     public static AppInfo Current => HostContext.Player.App;
 }
 
-public static class ScreenStatics
+internal static class ScreenStatics
 {
     public static ScreenInfo Current => HostContext.Player.Screen;
 }
 
-public static class InputStatics
+internal static class InputStatics
 {
     public static InputState Current => HostContext.Player.Input;
 }
 
-public static class LogStatics
+internal static class LogStatics
 {
     public static Log Current => HostContext.Player.Log;
 }
 
-public static class KeyValueStoreStatics
+internal static class KeyValueStoreStatics
 {
     public static KeyValueStore Current => HostContext.Player.Store;
 }
 
-public static class SceneManagerStatics
+internal static class SceneManagerStatics
 {
     public static SceneManager Current => HostContext.Player.Scenes;
+}
+
+internal static class AssetsStatics
+{
+    public static Assets Current => HostContext.Player.Assets;
+}
+
+internal static class TweenSystemStatics
+{
+    public static TweenSystem Current => HostContext.Player.Tweens;
 }
 
 /// <summary>
@@ -47,7 +57,7 @@ public static class SceneManagerStatics
 /// error when the body would be longer than maxBytes, and waits for the connection and for each byte no
 /// longer than the downloader does.
 /// </summary>
-public static class WebRequestStatics
+internal static class WebRequestStatics
 {
     public static WebRequest Get(string url) => HostContext.Player.Web.Get(url);
 

@@ -1,6 +1,5 @@
+using System.Numerics;
 using Rook.Engine;
-using Rook.Host.Services;
-using Rook.Host.UI;
 
 namespace Rook.Host.Script;
 
@@ -10,41 +9,58 @@ namespace Rook.Host.Script;
 /// </summary>
 public static class ZGenConfig
 {
-    /// <summary>Further classes the scripts call directly.</summary>
-    public static readonly List<Type> LuaCallCSharp = [];
+    /// <summary>
+    /// Further engine classes with direct bindings: those the host's toolkit and the game's screens hand
+    /// the scripts beyond the kinds of <see cref="CustomGenConfig.LuaCallCSharp"/>, and the bases whose
+    /// members the listed kinds show.
+    /// </summary>
+    public static readonly List<Type> LuaCallCSharp =
+    [
+        // bases of listed kinds: an image's colour and a toggle's interactable flag are declared there
+        typeof(Graphic),
+        typeof(MaskableGraphic),
+        typeof(Selectable),
+        typeof(Collider),
+
+        // pictures, sounds and the screen
+        typeof(Texture),
+        typeof(Sprite),
+        typeof(AudioClip),
+        typeof(ScreenInfo),
+        typeof(PackageFileLoad),
+        typeof(float[]),
+        typeof(int[]),
+
+        // interface controls and the event data their hooks hand to scripts
+        typeof(RawImage),
+        typeof(Button),
+        typeof(Slider),
+        typeof(ScrollRect),
+        typeof(InputField),
+        typeof(ToggleGroup),
+        typeof(CanvasRenderMode),
+        typeof(BaseEventData),
+        typeof(PointerEventData),
+        typeof(AxisEventData),
+
+        // what the battlefield's scripts read: waypoint polygons, hits, the skeletal graphic
+        typeof(PolygonCollider2D),
+        typeof(Vector2[]),
+        typeof(RaycastHit),
+        typeof(SkeletonGraphic),
+    ];
 
     public static readonly List<Type> CSharpCallLua = [];
 
     public static readonly List<List<string>> BlackList = [];
 
-    /// <summary>Classes the scripts reach only through objects handed to them, kept visible.</summary>
+    /// <summary>Classes the scripts reach through the reflection binding only.</summary>
     public static readonly List<Type> ReflectionUseLua =
     [
-        // The UI toolkit's parts that scripts meet on objects: the hooks the buttons inherit, the
-        // throttle's registration identities, the key listener and the destroy recorder.
-        typeof(ScriptButton),
-        typeof(PressScaleButton),
-        typeof(ClickHandlerIdentity),
-        typeof(KeyTouchListener),
-        typeof(RecordBtnDestroy),
-
-        // The account identity the scripts read from the service manager's m_playerInfo.
-        typeof(PlayerInfo),
-
-        // The UI toolkit's components that scripts find on screens and call through reflection.
-        typeof(InputDelEmoji),
-        typeof(InputFieldPlaceHolderControl),
-        typeof(NestedScrollRect),
-        typeof(NewScrollRect),
-        typeof(UITextAnimation),
-        typeof(BoldTextEffect),
-        typeof(FPS),
-        typeof(CanvasAdjustor),
-        typeof(PlayAudioEffect),
-        typeof(OpenGMControl),
-
-        // The radio group's lists, whose fields the scripts read and write.
-        typeof(List<Toggle>),
-        typeof(List<Text>),
+        typeof(AudioSource),
+        typeof(SystemInfo),
+        typeof(SystemInfo),
+        typeof(SystemLanguage),
+        typeof(MeshCollider),
     ];
 }

@@ -35,6 +35,22 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         public Sprite? Image { get; set; }
     }
 
+    /// <summary>Options made as one list and handed to <see cref="AddOptions(OptionDataList)"/> whole.</summary>
+    public sealed class OptionDataList
+    {
+        public List<OptionData> Options { get; } = [];
+
+        public int Count => Options.Count;
+
+        public OptionData this[int index] => Options[index];
+
+        public OptionDataList Add(string text, Sprite? image = null)
+        {
+            Options.Add(new OptionData(text, image));
+            return this;
+        }
+    }
+
     public List<OptionData> Options { get; set; } = [];
 
     /// <summary>Raised with the index of the newly chosen option.</summary>
@@ -79,6 +95,8 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
         Options.AddRange(options);
         RefreshShownValue();
     }
+
+    public void AddOptions(OptionDataList list) => AddOptions(list.Options);
 
     public void ClearOptions()
     {

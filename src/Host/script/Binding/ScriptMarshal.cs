@@ -77,7 +77,7 @@ internal static unsafe class ScriptMarshal
     }
 
     /// <summary>Scene objects and components keep their userdata after they are destroyed; members refuse them.</summary>
-    public static bool IsDestroyed(object value) => value is SceneObject { IsDestroyed: true } or Component { IsDestroyed: true };
+    public static bool IsDestroyed(object value) => value is EngineObject { IsDestroyed: true };
 
     public static T To<T>(IntPtr L, int index, string what)
     {

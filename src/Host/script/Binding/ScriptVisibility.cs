@@ -36,7 +36,7 @@ internal sealed class ScriptVisibility
 
     public static ScriptVisibility FromLists() => new(
         CustomGenConfig.LuaCallCSharp.Concat(CustomGenConfig.TweenClasses).Concat(ZGenConfig.LuaCallCSharp).Concat(ZGenConfig.ReflectionUseLua),
-        CustomGenConfig.StaticCompanions,
+        EngineStatics.Companions,
         CustomGenConfig.CSharpCallLua.Concat(ZGenConfig.CSharpCallLua),
         CustomGenConfig.BlackList.Concat(ZGenConfig.BlackList));
 
