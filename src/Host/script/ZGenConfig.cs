@@ -42,6 +42,9 @@ public static class ZGenConfig
         typeof(BaseEventData),
         typeof(PointerEventData),
         typeof(AxisEventData),
+        // the radio group's lists, whose fields the scripts read and write
+        typeof(List<Toggle>),
+        typeof(List<Text>),
 
         // what the battlefield's scripts read: waypoint polygons, hits, the skeletal graphic
         typeof(PolygonCollider2D),
