@@ -29,6 +29,22 @@ public sealed class DestructionTests : IDisposable
     }
 
     [Fact]
+    public void Scene_objects_and_components_are_destroyed_alike_through_their_common_base()
+    {
+        var obj = new SceneObject(_t.Player, "obj");
+        var other = new SceneObject(_t.Player, "other");
+        EngineObject[] both = [obj, other.AddComponent<Marker>()];
+
+        foreach (var o in both) o.Destroy();
+        Assert.All(both, o => Assert.False(o.IsDestroyed));
+        _t.StepFrame();
+
+        Assert.All(both, o => Assert.True(o.IsDestroyed));
+        Assert.False(other.IsDestroyed);
+        Assert.Null(other.GetComponent<Marker>());
+    }
+
+    [Fact]
     public void Destroying_one_component_keeps_the_object()
     {
         var obj = new SceneObject(_t.Player, "obj");

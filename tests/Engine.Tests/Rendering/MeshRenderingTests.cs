@@ -169,6 +169,42 @@ public class MeshRenderingTests : IDisposable
         Assert.Empty(mesh.Triangles);
     }
 
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, TextAlignment.Left)]
+    [InlineData(TextAnchor.UpperLeft, TextAlignment.Center)]
+    [InlineData(TextAnchor.UpperLeft, TextAlignment.Right)]
+    [InlineData(TextAnchor.MiddleCenter, TextAlignment.Left)]
+    [InlineData(TextAnchor.MiddleCenter, TextAlignment.Right)]
+    [InlineData(TextAnchor.LowerRight, TextAlignment.Left)]
+    [InlineData(TextAnchor.LowerRight, TextAlignment.Center)]
+    public void A_text_meshs_lines_line_up_as_its_alignment_says_in_the_block_its_anchor_places(TextAnchor anchor, TextAlignment alignment)
+    {
+        using var font = Font.FromTtf(DejaVu, "DejaVuSans");
+        var text = new SceneObject(Player, "label").AddComponent<TextMesh>();
+        text.Font = font;
+        // Both lines begin and end with the same letters, so their ink lines up exactly.
+        text.Text = "Ho\nHoooooo";
+        text.FontSize = 20;
+        text.CharacterSize = 0.5f;
+        text.Anchor = anchor;
+        text.Alignment = alignment;
+
+        var xs = Frame().Vertices.ToArray().Select(v => v.Position.X).ToArray();
+        var (shortMin, shortMax) = (xs[..8].Min(), xs[..8].Max());
+        var (longMin, longMax) = (xs[8..].Min(), xs[8..].Max());
+
+        var (shortAt, longAt) = alignment switch
+        {
+            TextAlignment.Left => (shortMin, longMin),
+            TextAlignment.Right => (shortMax, longMax),
+            _ => ((shortMin + shortMax) / 2, (longMin + longMax) / 2),
+        };
+        Assert.Equal(longAt, shortAt, 0.01f);
+        // The widest line stays where the anchor puts the block: from the screen's centre (270) on, around it, or up to it.
+        var expectedLong = ((int)anchor % 3) switch { 0 => longMin, 1 => (longMin + longMax) / 2, _ => longMax };
+        Assert.InRange(expectedLong, 260, 285);
+    }
+
     [Fact]
     public void A_text_mesh_sets_its_text_around_the_anchor_in_world_units()
     {

@@ -26,6 +26,20 @@ public sealed class DropdownTests : IDisposable
     public void Dispose() => _ui.Dispose();
 
     [Fact]
+    public void An_option_list_made_apart_is_added_whole()
+    {
+        var list = new Dropdown.OptionDataList().Add("four").Add("five", _sprite);
+
+        _dropdown.ClearOptions();
+        _dropdown.AddOptions(list);
+
+        Assert.Equal(2, list.Count);
+        Assert.Equal(["four", "five"], _dropdown.Options.Select(o => o.Text));
+        Assert.Same(_sprite, list[1].Image);
+        Assert.Equal("four", _caption.Value);
+    }
+
+    [Fact]
     public void Choosing_from_the_opened_list_sets_the_value_and_closes_it()
     {
         Assert.Equal("one", _caption.Value);
