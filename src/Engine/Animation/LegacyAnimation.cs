@@ -99,6 +99,9 @@ public sealed class Animation : Component, IAnimated
 
     public AnimationState? this[string name] => Find(name);
 
+    /// <summary>The state of that name, for callers that cannot index by a name (the scripts); null when there is none.</summary>
+    public AnimationState? GetState(string name) => Find(name);
+
     public void AddClip(AnimationClip clip, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(clip);

@@ -41,6 +41,11 @@ internal static class SceneManagerStatics
     public static SceneManager Current => HostContext.Player.Scenes;
 }
 
+internal static class SceneStatics
+{
+    public static Scene Current => HostContext.Player.Scene;
+}
+
 internal static class AssetsStatics
 {
     public static Assets Current => HostContext.Player.Assets;

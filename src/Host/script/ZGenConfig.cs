@@ -28,6 +28,7 @@ public static class ZGenConfig
         typeof(AudioClip),
         typeof(ScreenInfo),
         typeof(PackageFileLoad),
+        typeof(string[]),
         typeof(float[]),
         typeof(int[]),
 

@@ -20,6 +20,7 @@ internal static class EngineStatics
         [typeof(InputState)] = typeof(InputStatics),
         [typeof(Log)] = typeof(LogStatics),
         [typeof(KeyValueStore)] = typeof(KeyValueStoreStatics),
+        [typeof(Scene)] = typeof(SceneStatics),
         [typeof(SceneManager)] = typeof(SceneManagerStatics),
         [typeof(WebRequest)] = typeof(WebRequestStatics),
         [typeof(Assets)] = typeof(AssetsStatics),

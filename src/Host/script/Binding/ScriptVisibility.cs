@@ -57,13 +57,16 @@ internal sealed class ScriptVisibility
         return plain + "<" + string.Join(", ", type.GetGenericArguments().Select(DisplayName)) + ">";
     }
 
-    /// <summary>How a black-list entry names a type: its full name, generic arguments as C# writes them.</summary>
+    /// <summary>How a black-list entry names a type: as C# writes it with full names (a nested class after its outer class and a dot).</summary>
     public static string ListName(Type type)
     {
-        if (!type.IsGenericType) return type.FullName ?? type.Name;
-        var definition = type.GetGenericTypeDefinition().FullName!;
+        if (!type.IsGenericType) return (type.FullName ?? type.Name).Replace('+', '.');
+        var definition = type.GetGenericTypeDefinition().FullName!.Replace('+', '.');
         return definition[..definition.IndexOf('`')] + "<" + string.Join(", ", type.GetGenericArguments().Select(ListName)) + ">";
     }
+
+    /// <summary>Whether a black-list entry's text names the type: as C# writes it, or by the runtime's full name.</summary>
+    private static bool Names(string text, Type type) => text == ListName(type) || text == type.FullName;
 
     public bool IsCallbackShape(Type type) => _shapes.Contains(type);
 
@@ -103,9 +106,9 @@ internal sealed class ScriptVisibility
     {
         foreach (var entry in _blocked)
         {
-            if (entry[1] != member || entry[0] != ListName(declaring)) continue;
+            if (entry[1] != member || !Names(entry[0], declaring)) continue;
             if (entry.Count == 2 || parameters == null) return true;
-            if (entry.Skip(2).SequenceEqual(parameters.Select(ListName))) return true;
+            if (entry.Count - 2 == parameters.Length && parameters.Select((p, i) => Names(entry[i + 2], p)).All(x => x)) return true;
         }
         return false;
     }
