@@ -10,8 +10,8 @@ namespace Rook.BindingGenerator;
 /// member it declares, and one entry point (thunk) per member that reads its arguments from the Lua
 /// stack with typed conversions, calls the member and pushes the result (and the values of its out and
 /// ref parameters, as further results). A member that scripts could not call (pointer parameters, ref
-/// structs, delegates that are no callback shape) is reported as a build error, unless the black-list names it. Generic methods, events and
-/// deconstructors are not bound.
+/// structs, delegates that are no callback shape) is reported as a build error, unless the black-list names it. Generic methods are
+/// bound only when each type parameter names a base class; events and deconstructors are not bound.
 /// </summary>
 internal sealed class ClassEmitter(INamedTypeSymbol type, Location where, ScriptLists lists, List<Diagnostic> diagnostics)
 {
@@ -56,6 +56,9 @@ internal sealed class ClassEmitter(INamedTypeSymbol type, Location where, Script
                 case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: false } method:
                     if (!lists.IsBlocked(type, method.Name, method.Parameters.Select(p => p.Type)) && CanCall(method)) EmitMethod(method);
                     break;
+                case IMethodSymbol { MethodKind: MethodKind.Ordinary, IsGenericMethod: true } generic when ClosedOverBases(generic) is { } closed:
+                    if (!lists.IsBlocked(type, closed.Name, closed.Parameters.Select(p => p.Type)) && CanCall(closed)) EmitMethod(closed);
+                    break;
                 case IMethodSymbol { MethodKind: MethodKind.UserDefinedOperator } op when Rook.Host.Script.OperatorMetamethods.Of(op.Name) is { } metamethod:
                     if (CanCall(op)) EmitOperator(op, metamethod);
                     break;
@@ -83,7 +86,8 @@ internal sealed class ClassEmitter(INamedTypeSymbol type, Location where, Script
         var body = new StringBuilder();
         if (!method.IsStatic) body.AppendLine(SelfLine());
         var args = Arguments(method, first, body);
-        var call = $"{(method.IsStatic ? _type : "self")}.{Names.Identifier(method.Name)}({args})";
+        var typeArguments = method.IsGenericMethod ? "<" + string.Join(", ", method.TypeArguments.Select(Names.Code)) + ">" : "";
+        var call = $"{(method.IsStatic ? _type : "self")}.{Names.Identifier(method.Name)}{typeArguments}({args})";
         body.AppendLine(method.ReturnsVoid ? $"        {call};" : $"        {Marshal}.Push<{Names.Code(method.ReturnType)}>(L, {call});");
         // Out and ref parameters come back to the script as further results, after the method's own.
         var results = method.ReturnsVoid ? 0 : 1;
@@ -99,6 +103,24 @@ internal sealed class ClassEmitter(INamedTypeSymbol type, Location where, Script
         if (method.IsExtensionMethod)
             _register.AppendLine($"        m.Extension({Names.Literal(method.Name)}, {thunk}, {Required(method)}, {Bool(HasParams(method))}{TypeList(method)});");
         if (results > 1) _register.AppendLine($"        m.SeveralResults({Names.Literal(method.Name)}, {Bool(method.IsStatic)});");
+    }
+
+    /// <summary>
+    /// A generic method whose type parameters each name one base class (<c>where T : Tween</c>) is bound
+    /// for those classes, so scripts call it with objects of them and their subclasses; other generic
+    /// methods are not bound.
+    /// </summary>
+    private static IMethodSymbol? ClosedOverBases(IMethodSymbol method)
+    {
+        var bases = new List<ITypeSymbol>();
+        foreach (var parameter in method.TypeParameters)
+        {
+            if (parameter.HasConstructorConstraint || parameter.HasValueTypeConstraint || parameter.HasUnmanagedTypeConstraint
+                || parameter.ConstraintTypes.Length != 1 || parameter.ConstraintTypes[0] is not INamedTypeSymbol { TypeKind: TypeKind.Class, IsGenericType: false } baseClass)
+                return null;
+            bases.Add(baseClass);
+        }
+        return method.Construct([.. bases]);
     }
 
     private void EmitConstructor(IMethodSymbol constructor)

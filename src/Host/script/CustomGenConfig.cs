@@ -291,6 +291,7 @@ public static class CustomGenConfig
         ["Rook.Engine.EaseFactory", "StopMotion", "System.Int32", "Rook.Engine.EaseFunction"],
         ["Rook.Engine.TweenSettings", "CustomEase"],
         ["Rook.Engine.TweenSettings", "SetEase", "Rook.Engine.EaseFunction"],
+        ["Rook.Engine.TweenSettingsExtensions", "SetEase", "Rook.Engine.Tween", "Rook.Engine.EaseFunction"],
         ["Rook.Engine.TransformTweens", "TweenPath"],
         ["Rook.Engine.TransformTweens", "TweenLocalPath"],
         ["Rook.Formats.Compression.GZipUtil", "Compress", "System.ReadOnlySpan<System.Byte>"],

@@ -27,6 +27,12 @@ public static class OverloadProbe
     public static string Joined(string separator, params int[] values) => string.Join(separator, values);
 
     public static string Greeting(string name = "you") => "hello " + name;
+
+    /// <summary>Bound for the base class its type parameter names.</summary>
+    public static string KindOf<T>(T component) where T : Component => component.GetType().Name;
+
+    /// <summary>Not bound: its type parameter names no base class.</summary>
+    public static T Made<T>() where T : new() => new();
 }
 
 /// <summary>Extension methods, as extension classes on the lists declare them.</summary>
@@ -105,6 +111,7 @@ public sealed class BindingRulesTests : IDisposable
     [InlineData("return CS.SceneObject('x'):GetType()", "GetType")]
     [InlineData("return CS.SceneObject('x').GetType", "is not visible to scripts")]
     [InlineData("return CS.FrameTime.Current.Player", "no member 'Player'")]
+    [InlineData("return CS.OverloadProbe.Made()", "OverloadProbe.Made is not visible to scripts")]
     public void Runtime_classes_and_reflection_stay_out_of_reach(string code, string message) =>
         Assert.Contains(message, Assert.Throws<ScriptException>(() => _host.Eval(code)).Message);
 
@@ -175,6 +182,7 @@ public sealed class BindingRulesTests : IDisposable
     [InlineData("return CS.SceneObject.Find('Boot'):Labelled('> ')", "> Boot")]
     [InlineData("return CS.SceneObject.Find('Boot'):Labelled(2)", "BootBoot")]
     [InlineData("return CS.ExtensionProbe.Labelled(CS.SceneObject.Find('Boot'), '-')", "-Boot")]
+    [InlineData("return CS.OverloadProbe.KindOf(CS.SceneObject.Find('Boot').Transform)", "Transform")]
     public void Overloads_and_operators_are_chosen_by_the_argument_types(string code, object expected) =>
         Assert.Equal(expected, _host.Eval(code));
 

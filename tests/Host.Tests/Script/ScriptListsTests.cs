@@ -154,7 +154,7 @@ public sealed class ScriptListsTests : IDisposable
         [typeof(TweenSettings)] = ("return CS.TweenSettings():SetEase(CS.Ease.InQuad).Ease == CS.Ease.InQuad", true),
         [typeof(TransformTweens)] = ("return go.Transform:TweenLocalMoveX(4, 1).Duration", 1.0),
         [typeof(UITweens)] = ("return child('Image'):TweenFade(0, 2).Duration", 2.0),
-        [typeof(TweenSettingsExtensions)] = ("return go.Transform:TweenMoveY(1, 1):SetAxis(CS.AxisConstraint.Y).Duration", 1.0),
+        [typeof(TweenSettingsExtensions)] = ("return go.Transform:TweenMoveY(1, 1):SetAxis(CS.AxisConstraint.Y):SetLoops(3, CS.LoopType.Yoyo):SetEase(CS.Ease.InQuad).Loops", 3L),
 
         // the host's classes with direct bindings
         [typeof(Button4Tips)] = ("return go:AddComponent('Button4Tips').onClick", null!),
@@ -236,6 +236,23 @@ public sealed class ScriptListsTests : IDisposable
         Assert.True(Cases.TryGetValue(type, out var probe), $"no case uses {type.Name}");
 
         Assert.Equal(probe.Expected, _host.Eval(probe.Lua));
+    }
+
+    [Fact]
+    public void A_script_tweens_a_value_and_hears_it_complete()
+    {
+        _host.Eval("""
+            seen, done = {}, false
+            CS.TweenSystem.Current:Float(0, 10, 0.5, function(v) seen[#seen + 1] = v end)
+              :SetEase(CS.Ease.Linear)
+              :OnComplete(function() done = true end)
+            """);
+
+        _host.Player.StepFrames(40);
+
+        Assert.Equal(true, _host.Eval("return done"));
+        Assert.Equal(10.0, _host.Eval("return seen[#seen]"));
+        Assert.Equal(true, _host.Eval("return seen[1] < seen[#seen]"));
     }
 
     [Fact]

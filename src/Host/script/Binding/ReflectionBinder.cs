@@ -17,9 +17,10 @@ internal static class ReflectionBinder
     public static DeclaredMembers Bind(Type type, ScriptVisibility visibility)
     {
         var members = new DeclaredMembers(type);
-        foreach (var method in type.GetMethods(Declared))
+        foreach (var declared in type.GetMethods(Declared))
         {
-            if (method.IsGenericMethodDefinition || !Bindable(method)) continue;
+            var method = declared.IsGenericMethodDefinition ? ClosedOverBases(declared) : declared;
+            if (method == null || !Bindable(method)) continue;
             var parameters = method.GetParameters();
             if (visibility.IsBlocked(type, method.Name, [.. parameters.Select(p => p.ParameterType)])) continue;
             if (method.IsSpecialName)
@@ -62,6 +63,21 @@ internal static class ReflectionBinder
         }
         if (type.IsSZArray) BindArray(members, type);
         return members;
+    }
+
+    /// <summary>A generic method whose type parameters each name one base class is bound for those classes; other generic methods are not.</summary>
+    private static MethodInfo? ClosedOverBases(MethodInfo method)
+    {
+        var arguments = method.GetGenericArguments();
+        var bases = new Type[arguments.Length];
+        for (var i = 0; i < arguments.Length; i++)
+        {
+            var constraints = arguments[i].GetGenericParameterConstraints();
+            var special = arguments[i].GenericParameterAttributes & (GenericParameterAttributes.DefaultConstructorConstraint | GenericParameterAttributes.NotNullableValueTypeConstraint);
+            if (special != 0 || constraints.Length != 1 || !constraints[0].IsClass || constraints[0].ContainsGenericParameters) return null;
+            bases[i] = constraints[0];
+        }
+        return method.MakeGenericMethod(bases);
     }
 
     /// <summary>An array reads and writes its elements by index from 0, as in C#, and tells its Length.</summary>
