@@ -9,6 +9,7 @@ public sealed class BindingGeneratorTests
             public enum Mood { Calm = 1, Angry = 5 }
             public sealed class Box<T> { public T Value { get; set; } = default!; public T this[int i] => Value; }
             public sealed record Pair(int Left, int Right);
+            public class Animal { }
             public struct Point { public float X; public readonly float Y; public Point(float x, float y) { X = x; Y = y; } public static Point operator +(Point a, Point b) => new(a.X + b.X, a.Y + b.Y); }
             public static class Tools
             {
@@ -21,6 +22,7 @@ public sealed class BindingGeneratorTests
                 public static int Sum(params int[] values) => values.Length;
                 public static void OnTick(Action<float> tick) { }
                 public static T Echo<T>(T value) => value;
+                public static T Tagged<T>(this T animal) where T : Animal => animal;
                 public static int Doubled(this Point p) => 2;
             }
         }
@@ -43,6 +45,8 @@ public sealed class BindingGeneratorTests
         Assert.Contains("ScriptMarshal.Push<int>(L, self.Value)", source);
         Assert.Contains("m.SetIndexer(T", source);
         Assert.DoesNotContain("Echo", source);
+        Assert.Contains("global::Game.Tools.Tagged<global::Game.Animal>(a0)", source);
+        Assert.Matches(@"m\.Extension\(""Tagged"", T\d+, 1, false, typeof\(global::Game\.Animal\)\);", source);
         Assert.Matches(@"m\.Extension\(""Doubled"", T\d+, 1, false, typeof\(global::Game\.Point\)\);", source);
         Assert.DoesNotContain("Deconstruct", source);
         Assert.DoesNotContain("Clone", source);
