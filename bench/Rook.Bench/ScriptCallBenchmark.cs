@@ -4,6 +4,7 @@ using KeraLua;
 using Rook.Engine;
 using Rook.Host;
 using Rook.Host.Script;
+using Rook.Host.UI;
 using NativeFunction = KeraLua.LuaFunction;
 
 namespace Rook.Bench;
@@ -13,7 +14,8 @@ namespace Rook.Bench;
 /// (a C function registered with KeraLua doing the same stack work); the allocation column gives the
 /// allocations per call:
 /// a C#→Lua callback (the scheduler delegate with the frame's delta); a Lua call of a host static
-/// with two numbers (CS.Util.getIntegerBit); an instance property read on a component
+/// with two numbers (CS.Util.getIntegerBit), and the same static of a class bound by reflection (as
+/// the host's classes beyond the direct lists are); an instance property read on a component
 /// (component.Enabled); a constructor returning a new host object (CS.Object(), a userdata made);
 /// a property returning the same host object again (sceneObject.Transform, the userdata found).
 /// </summary>
@@ -22,6 +24,12 @@ namespace Rook.Bench;
 [CategoriesColumn]
 public class ScriptCallBenchmark
 {
+    /// <summary>Util's static on a class with no generated binding, so that scripts reach it through reflection.</summary>
+    public static class ReflectedStatics
+    {
+        public static long IntegerBit(long integer, int mask) => Util.getIntegerBit(integer, mask);
+    }
+
     private static readonly NativeFunction Nothing = _ => 0;
     private static readonly NativeFunction TwoNumbers = RawTwoNumbers;
     private static readonly NativeFunction Flag = RawFlag;
@@ -42,6 +50,7 @@ public class ScriptCallBenchmark
         var benchObject = new SceneObject(_player, "Bench");
         var component = benchObject.AddComponent<FrameLoopBenchmark.IdleComponent>();
 
+        CustomGenConfig.LuaCallCSharp.Add(typeof(ReflectedStatics));
         _env = new ScriptEnvironment();
         var state = _env.State;
         SetGlobal(state, "raw_nothing", Nothing);
@@ -58,6 +67,8 @@ public class ScriptCallBenchmark
             CS.LuaManager.setScheduler(tick)
             local util, object = CS.Util, CS.Object
             function static_two_numbers() return util.getIntegerBit(5, 2) end
+            local reflected = CS.ReflectedStatics
+            function reflected_static_two_numbers() return reflected.IntegerBit(5, 2) end
             function raw_static_two_numbers() return raw_two_numbers(5, 2) end
             function property_read() return component.Enabled end
             function raw_property_read() return raw_flag(component) end
@@ -67,7 +78,7 @@ public class ScriptCallBenchmark
             function raw_same_object() return raw_same(bench_object) end
             """, "bench");
         _scheduler = LuaManager.scheduler!;
-        foreach (var name in new[] { "tick", "static_two_numbers", "raw_static_two_numbers", "property_read", "raw_property_read", "new_object", "raw_new_object", "same_object", "raw_same_object" })
+        foreach (var name in new[] { "tick", "static_two_numbers", "reflected_static_two_numbers", "raw_static_two_numbers", "property_read", "raw_property_read", "new_object", "raw_new_object", "same_object", "raw_same_object" })
         {
             state.GetGlobal(name);
             _functions[name] = state.Ref(LuaRegistry.Index);
@@ -78,6 +89,7 @@ public class ScriptCallBenchmark
     public void Cleanup()
     {
         HostStatics.Reset();
+        CustomGenConfig.LuaCallCSharp.Remove(typeof(ReflectedStatics));
         _env.Dispose();
         _player.Dispose();
         Directory.Delete(_folder, recursive: true);
@@ -100,6 +112,12 @@ public class ScriptCallBenchmark
 
     [Benchmark(Baseline = true), BenchmarkCategory("Lua to C#: static, two numbers")]
     public void StaticTwoNumbersRawKeraLua() => Call("raw_static_two_numbers");
+
+    [Benchmark, BenchmarkCategory("Lua to C#: static through reflection, two numbers")]
+    public void ReflectedStaticTwoNumbers() => Call("reflected_static_two_numbers");
+
+    [Benchmark(Baseline = true), BenchmarkCategory("Lua to C#: static through reflection, two numbers")]
+    public void ReflectedStaticTwoNumbersRawKeraLua() => Call("raw_static_two_numbers");
 
     [Benchmark, BenchmarkCategory("Lua to C#: component property")]
     public void PropertyRead() => Call("property_read");

@@ -284,6 +284,7 @@ public sealed class ScriptListsTests : IDisposable
     [InlineData("return CS.Directory", "CS.Directory is not a script-visible class")]
     [InlineData("return CS.Environment", "CS.Environment is not a script-visible class")]
     [InlineData("return CS.Process", "CS.Process is not a script-visible class")]
+    [InlineData("return CS.Assembly", "CS.Assembly is not a script-visible class")]
     [InlineData("return CS.Type", "CS.Type is not a script-visible class")]
     [InlineData("return CS.Player", "CS.Player is not a script-visible class")]
     [InlineData("return CS.FrameTimeStatics", "CS.FrameTimeStatics is not a script-visible class")]
@@ -293,7 +294,6 @@ public sealed class ScriptListsTests : IDisposable
 
     /// <summary>Our own black-list entries, as a script would try them.</summary>
     [Theory]
-    [InlineData("return go:GetType()")]
     [InlineData("return CS.AppInfo.Current.Settings")]
     [InlineData("return CS.KeyValueStore('/tmp/elsewhere.db')")]
     [InlineData("return CS.FileUtil.XXTEA_KEY")]
