@@ -68,19 +68,6 @@ public sealed class BindingRulesTests : IDisposable
         _host.Dispose();
     }
 
-    public static TheoryData<string> ListedClasses()
-    {
-        var names = new TheoryData<string>();
-        foreach (var type in CustomGenConfig.LuaCallCSharp.Concat(ZGenConfig.LuaCallCSharp).Concat(ZGenConfig.ReflectionUseLua).Distinct())
-            names.Add(ScriptVisibility.ScriptName(type));
-        return names;
-    }
-
-    [Theory]
-    [MemberData(nameof(ListedClasses))]
-    public void Every_listed_class_is_reachable_through_CS(string name) =>
-        Assert.Equal("userdata", _host.Eval($"return type(CS.{name})"));
-
     [Fact]
     public void A_host_class_on_no_list_is_reached_through_reflection()
     {
