@@ -277,6 +277,15 @@ public static class CustomGenConfig
         ["Rook.Engine.Assets", "CanLoad"],
         ["Rook.Engine.Assets", "Load", "System.Type", "System.String"],
         ["Rook.Engine.SkinnedMeshRenderer", "Skin"],
+        // A skeleton's start, interrupt, complete and end calls are the engine's; scripts hear its track-entry events.
+        ["Rook.Engine.SkeletonState", "Start"],
+        ["Rook.Engine.SkeletonState", "Interrupt"],
+        ["Rook.Engine.SkeletonState", "Complete"],
+        ["Rook.Engine.SkeletonState", "End"],
+        ["Rook.Engine.TrackEntry", "Start"],
+        ["Rook.Engine.TrackEntry", "Interrupt"],
+        ["Rook.Engine.TrackEntry", "Complete"],
+        ["Rook.Engine.TrackEntry", "End"],
         ["Rook.Engine.InputField", "OnValidateInput"],
         // Tweens of a value read through a getter (scripts tween from a value to another, with a setter).
         ["Rook.Engine.TweenSystem", "Float", "System.Func<System.Single>", "System.Action<System.Single>", "System.Single", "System.Single"],

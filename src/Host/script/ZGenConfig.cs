@@ -47,11 +47,16 @@ public static class ZGenConfig
         typeof(List<Toggle>),
         typeof(List<Text>),
 
-        // what the battlefield's scripts read: waypoint polygons, hits, the skeletal graphic
+        // what the battlefield's scripts read: waypoint polygons, hits, the skeletal graphic with its
+        // animation state, whose track-entry events the scripts hear
         typeof(PolygonCollider2D),
         typeof(Vector2[]),
         typeof(RaycastHit),
         typeof(SkeletonGraphic),
+        typeof(SkeletonState),
+        typeof(TrackEntry),
+        typeof(SkeletonEvent),
+        typeof(SkeletonEventData),
     ];
 
     public static readonly List<Type> CSharpCallLua = [];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Rook.Engine;
 using Rook.Formats.Compression;
 using Rook.Formats.Payloads;
@@ -21,9 +22,28 @@ public sealed class ScriptListsTests : IDisposable
 {
     private readonly ScriptHost _host = new();
 
+    // A root bone and an arm; "swing" fires the event "hit" half way, "hold" loops.
+    private const string Rig = """
+        { "name": "rig", "atlas": "rig.atlas.json",
+          "bones": [ { "name": "root" }, { "name": "arm", "parent": "root", "x": 10, "length": 8 } ],
+          "slots": [ { "name": "arm", "bone": "arm", "attachment": "arm" } ],
+          "skins": { "default": { "arm": { "arm": { "region": "arm", "width": 4, "height": 2 } } } },
+          "events": { "hit": { "int": 3 } },
+          "animations": {
+            "swing": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": 0 }, { "time": 1, "angle": 90 } ] } },
+                       "events": [ { "time": 0.5, "name": "hit", "string": "left" } ] },
+            "hold": { "bones": { "arm": { "rotate": [ { "time": 0, "angle": 90 }, { "time": 0.5, "angle": 90 } ] } } } } }
+        """;
+
+    private const string RigAtlas = """{ "image": "rig.png", "regions": { "arm": [0, 0, 4, 2] } }""";
+
     public ScriptListsTests()
     {
         HostContext.Attach(_host.Player.Player);
+        var rig = SkeletonFile.Read("rig/rig.skeleton.json", path => Encoding.UTF8.GetBytes(path.EndsWith(".atlas.json") ? RigAtlas : Rig), _ => Texture.Filled(4, 2, Color.White));
+        var canvas = new SceneObject(_host.Player.Player, "HeroCanvas");
+        canvas.AddComponent<Canvas>();
+        new SceneObject("Hero", canvas.Transform).AddComponent<SkeletonGraphic>().SkeletonData = rig;
         _host.Player.Package.Write("notes/hello.txt", "hello");
         _host.Package("main", "");
         _host.Start();
@@ -36,6 +56,7 @@ public sealed class ScriptListsTests : IDisposable
             ui = CS.SceneObject('Ui')
             ui:AddComponent('RectTransform')
             canvas = ui:AddComponent('Canvas')
+            hero = CS.SceneObject.Find('Hero'):GetComponent('SkeletonGraphic')
             function child(kind)
               local o = CS.SceneObject(kind)
               o.Transform:SetParent(ui.Transform, false)
@@ -215,6 +236,10 @@ public sealed class ScriptListsTests : IDisposable
         [typeof(Vector2[])] = ("local p = CS.SceneObject('Poly'):AddComponent('PolygonCollider2D') return p:GetPath(0).Length >= 0", true),
         [typeof(RaycastHit)] = ("local ok, hit = CS.PhysicsExtend.Raycast(CS.Ray(CS.Vector3(0, 0, -5), CS.Vector3(0, 0, 1))) return hit.Distance", 0.0),
         [typeof(SkeletonGraphic)] = ("return child('SkeletonGraphic').TimeScale", 1.0),
+        [typeof(SkeletonState)] = ("return hero.AnimationState.TimeScale", 1.0),
+        [typeof(TrackEntry)] = ("return hero.AnimationState:SetAnimation(0, 'hold', true).Loop", true),
+        [typeof(SkeletonEvent)] = ("return CS.SkeletonEvent(CS.SkeletonEventData('hit'), 0.5).Time", 0.5),
+        [typeof(SkeletonEventData)] = ("return CS.SkeletonEventData('hit').Name", "hit"),
 
         // classes reached through reflection only
         [typeof(AudioSource)] = ("local s = go:AddComponent('AudioSource') s.Loop = true return s.Loop", true),
@@ -253,6 +278,21 @@ public sealed class ScriptListsTests : IDisposable
         Assert.Equal(true, _host.Eval("return done"));
         Assert.Equal(10.0, _host.Eval("return seen[#seen]"));
         Assert.Equal(true, _host.Eval("return seen[1] < seen[#seen]"));
+    }
+
+    [Fact]
+    public void A_script_hears_a_skeletons_track_entry_events()
+    {
+        _host.Eval("""
+            local state = hero.AnimationState
+            state.Event = function(entry, e) heard = e.Data.Name .. ' ' .. e.String .. ' ' .. e.Int .. ' at ' .. e.Time end
+            state:SetAnimation(0, 'swing', false)
+            """);
+
+        _host.Player.StepFrames(20, 0.05f);
+
+        Assert.Equal("hit left 3 at 0.5", _host.Eval("return heard"));
+        Assert.Contains("SkeletonState.Complete is not visible to scripts", Assert.Throws<ScriptException>(() => _host.Eval("hero.AnimationState.Complete = function(entry) end")).Message);
     }
 
     [Fact]
