@@ -43,6 +43,20 @@ public static class ZGenConfig
         typeof(BaseEventData),
         typeof(PointerEventData),
         typeof(AxisEventData),
+        // the controls' events (a click, a scroll position, a text, a toggle, a choice, a slider's
+        // value) with the listener lists they inherit, so scripts add listeners of the matching shape
+        typeof(UIEvent),
+        typeof(UIEvent<Vector2>),
+        typeof(UIEvent<string>),
+        typeof(UIEvent<bool>),
+        typeof(UIEvent<int>),
+        typeof(UIEvent<float>),
+        typeof(UIEventBase<Action>),
+        typeof(UIEventBase<Action<Vector2>>),
+        typeof(UIEventBase<Action<string>>),
+        typeof(UIEventBase<Action<bool>>),
+        typeof(UIEventBase<Action<int>>),
+        typeof(UIEventBase<Action<float>>),
         // the radio group's lists, whose fields the scripts read and write
         typeof(List<Toggle>),
         typeof(List<Text>),
