@@ -45,14 +45,24 @@ public sealed class Assets
         return Load(type, path);
     }
 
-    /// <summary>Loads (or returns the already loaded) asset; fails with a message naming the path.</summary>
+    /// <summary>
+    /// Loads (or returns the already loaded) asset; fails with a message naming the path. The package's
+    /// settings file is no asset: it holds the build's keys, which only the app's own settings read.
+    /// </summary>
     public object Load(Type type, string path)
     {
         if (_loaded.TryGetValue((type, path), out var kept)) return kept;
+        if (IsSettingsFile(path)) throw new InvalidOperationException($"Asset \"{path}\" is the package's settings file, which is no asset");
         if (!_loaders.TryGetValue(type, out var load)) throw new InvalidOperationException($"No loader for assets of type {type.Name} (asset \"{path}\")");
         if (!_player.PackageFiles.Exists(path)) throw new FileNotFoundException($"Asset \"{path}\" not found in the package folder");
         var asset = load(path);
         _loaded[(type, path)] = asset;
         return asset;
+    }
+
+    private bool IsSettingsFile(string path)
+    {
+        var package = _player.App.PackageFolder;
+        return Path.GetFullPath(Path.Combine(package, path)) == Path.GetFullPath(Path.Combine(package, Settings.FileName));
     }
 }

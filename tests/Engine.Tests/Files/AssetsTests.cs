@@ -17,6 +17,16 @@ public sealed class AssetsTests : IDisposable
         Assert.Same(byName, _t.Player.Assets.Load<TextAsset>("notes/hello.txt"));
     }
 
+    [Theory]
+    [InlineData("settings.json")]
+    [InlineData("notes/../settings.json")]
+    public void The_packages_settings_file_is_no_asset(string path)
+    {
+        _t.Package.Write("settings.json", "{}");
+
+        Assert.Contains("is the package's settings file", Assert.Throws<InvalidOperationException>(() => _t.Player.Assets.Load("TextAsset", path)).Message);
+    }
+
     [Fact]
     public void A_type_name_without_a_loader_fails_naming_it_and_the_asset() =>
         Assert.Equal(

@@ -354,6 +354,17 @@ public sealed class ScriptListsTests : IDisposable
     public void A_black_listed_member_is_not_reached(string lua) =>
         Assert.ThrowsAny<ScriptException>(() => _host.Eval(lua));
 
+    [Fact]
+    public void The_packages_settings_are_not_read_as_an_asset()
+    {
+        _host.Player.Package.Write("settings.json", """{ "loginTokenSalt": "not for scripts" }""");
+
+        var error = Assert.Throws<ScriptException>(() => _host.Eval("return CS.Assets.Current:Load('TextAsset', 'settings.json').Text"));
+
+        Assert.Contains("is the package's settings file", error.Message);
+        Assert.DoesNotContain("not for scripts", error.Message);
+    }
+
     public static TheoryData<string> BlackListed() =>
         [.. CustomGenConfig.BlackList.Concat(ZGenConfig.BlackList).Select(e => string.Join(" ", e))];
 
