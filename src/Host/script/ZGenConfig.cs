@@ -16,7 +16,8 @@ public static class ZGenConfig
     /// </summary>
     public static readonly List<Type> LuaCallCSharp =
     [
-        // bases of listed kinds: an image's colour and a toggle's interactable flag are declared there
+        // bases of listed kinds: an image's colour, a toggle's interactable flag and a mesh collider's
+        // trigger flag are declared there
         typeof(Graphic),
         typeof(MaskableGraphic),
         typeof(Selectable),
@@ -28,6 +29,8 @@ public static class ZGenConfig
         typeof(AudioClip),
         typeof(ScreenInfo),
         typeof(PackageFileLoad),
+
+        // arrays the listed members answer with (state names, positions, ids)
         typeof(string[]),
         typeof(float[]),
         typeof(int[]),
