@@ -84,9 +84,20 @@ public sealed class PackageFiles
     }
 
     /// <summary>Reads a package file at once; for loaders that build scenes and assets.</summary>
-    public byte[] ReadAllBytes(string relativePath) => File.ReadAllBytes(Path.Combine(_root, relativePath));
+    public byte[] ReadAllBytes(string relativePath) =>
+        File.ReadAllBytes(Inside(relativePath) ?? throw new FileNotFoundException($"\"{relativePath}\" is not a path inside the package folder"));
 
-    public bool Exists(string relativePath) => File.Exists(Path.Combine(_root, relativePath));
+    public bool Exists(string relativePath) => Inside(relativePath) is { } full && File.Exists(full);
+
+    /// <summary>
+    /// The full path of a package file. Asset, scene and prefab paths come from scripts and scene files, so
+    /// one that leads out of the package folder (a full path, "..") names no package file.
+    /// </summary>
+    private string? Inside(string relativePath)
+    {
+        var full = Path.GetFullPath(Path.Combine(_root, relativePath));
+        return full.StartsWith(_root + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? full : null;
+    }
 
     internal void CompletePending()
     {

@@ -36,4 +36,17 @@ public sealed class PackageFileTests : IDisposable
         Assert.Null(load.Error);
         Assert.Equal("payload", System.Text.Encoding.UTF8.GetString(load.Bytes));
     }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("lua/../../outside.txt")]
+    [InlineData("/etc/hostname")]
+    public void Asset_paths_that_lead_out_of_the_package_name_no_file(string path)
+    {
+        File.WriteAllText(Path.Combine(_t.PackageFolder, "..", "outside.txt"), "not the package's");
+
+        Assert.False(_t.Player.PackageFiles.Exists(path));
+        Assert.Throws<FileNotFoundException>(() => _t.Player.PackageFiles.ReadAllBytes(path));
+        Assert.Equal("payload", System.Text.Encoding.UTF8.GetString(_t.Player.PackageFiles.ReadAllBytes("lua/../lua/main.txt")));
+    }
 }
