@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Makes the battlefield's pictures and animation files: a zombie's five walk directions (three frames
-each), its follower's matching frames (a bobbing flag), a house, a tree, the hero and the ground, with
-settings files that draw one picture pixel per map unit. Run from the repository root."""
+each), its hit (three flashing frames) and its fall (four frames sinking into the ground), its follower's
+matching frames (a bobbing flag), a house, a tree, the hero and the ground, with settings files that draw
+one picture pixel per map unit. Run from the repository root."""
 import json
 import math
 import os
@@ -54,6 +55,40 @@ def zombie(direction, frame):
         else:
             colour = shade(ZOMBIE, 0.8)
         return (*shade(colour, 0.7 if d > -1.5 else 1.0), art.coverage(d))
+
+    return pixel
+
+
+def hit(frame):
+    """The zombie facing left, flashing red and white, with a burst of sparks at its head."""
+    body = zombie("Left", 1)
+    flash = [(1.0, 0.35, 0.3), (1.0, 0.95, 0.9), (1.0, 0.5, 0.4)][frame]
+    reach = 8 + 5 * frame
+
+    def pixel(x, y):
+        r, g, b, a = body(x, y)
+        angle = math.atan2(y - 14, x - 21)
+        ray = abs(math.sin(angle * 4)) < 0.25 and reach - 6 < math.hypot(x - 21, y - 14) < reach + 6
+        if a > 0:
+            return (0.5 * r + 0.5 * flash[0], 0.5 * g + 0.5 * flash[1], 0.5 * b + 0.5 * flash[2], a)
+        return (1.0, 0.9, 0.3, 1) if ray else (0, 0, 0, 0)
+
+    return pixel
+
+
+def fall(frame):
+    """The zombie sinking into the ground and greying, a little more each frame; feet stay put."""
+    body = zombie("Down", 1)
+    squash = 1 - 0.22 * (frame + 1)
+    grey = 0.25 * (frame + 1)
+
+    def pixel(x, y):
+        source = 64 - (64 - y) / squash
+        if source < 0:
+            return (0, 0, 0, 0)
+        r, g, b, a = body(x, source)
+        mid = (r + g + b) / 3
+        return (r + (mid - r) * grey, g + (mid - g) * grey, b + (mid - b) * grey, a * (1 - 0.15 * frame))
 
     return pixel
 
@@ -111,10 +146,10 @@ def ground(x, y):
     return (0.36 * k, 0.5 * k, 0.28 * k, 1)
 
 
-def animation(folder, prefix, direction, frames):
+def animation(folder, prefix, direction, frames, fps=6):
     paths = [f"art/battle/{folder}/{prefix}{direction}_{i}.png" for i in range(frames)]
     with open(out(f"anim/battle/{folder}/{direction}.anim.json"), "w") as f:
-        json.dump({"name": "Animation_" + direction, "fps": 6, "frames": paths, "framesDuration": [1] * frames}, f, indent=1)
+        json.dump({"name": "Animation_" + direction, "fps": fps, "frames": paths, "framesDuration": [1] * frames}, f, indent=1)
         f.write("\n")
 
 
@@ -125,6 +160,12 @@ def main():
             picture(f"art/battle/follow/f{direction}_{frame}.png", 24, 32, flag(frame), (0.5, -1.4))
         animation("zombie", "", direction, 3)
         animation("follow", "f", direction, 3)
+    for frame in range(3):
+        picture(f"art/battle/zombie/Hit_{frame}.png", 48, 64, hit(frame), (0.5, 0.05))
+    animation("zombie", "", "Hit", 3, fps=12)
+    for frame in range(4):
+        picture(f"art/battle/zombie/Dead_{frame}.png", 48, 64, fall(frame), (0.5, 0.05))
+    animation("zombie", "", "Dead", 4, fps=8)
     picture("art/battle/house.png", 200, 150, house)
     picture("art/battle/tree.png", 100, 140, tree)
     picture("art/battle/hero.png", 64, 96, hero, (0.5, 0.05))

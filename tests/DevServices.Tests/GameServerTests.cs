@@ -50,6 +50,46 @@ public sealed class GameServerTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Battle_reports_are_answered_with_the_players_kills_in_all_and_the_heros_best_and_rank()
+    {
+        using var ada = await ConnectAsync();
+        await ada.SendAsync(GameProtocol.BattleReport, NoFlags, """{"hero":"Tide","kills":1,"score":130}""");
+        Assert.Equal((GameProtocol.Error, "log in (100) before reporting a battle"), Head(await ada.ReceiveAsync()));
+
+        await ada.SendAsync(GameProtocol.Login, NoFlags, "Ada");
+        await ada.ReceiveAsync();
+        string[] reports =
+        [
+            """{"hero":"Tide","kills":1,"score":130}""",
+            """{"hero":"Tide","kills":3,"score":390}""",
+            """{"hero":"Tide","kills":2,"score":400}""",
+            """{"hero":"Tide","kills":4,"score":300}""",
+            """{"hero":"Ember","kills":1,"score":130}""",
+            """{"hero":"","kills":1,"score":1}""",
+            """{"hero":"Tide","kills":0,"score":1}""",
+            """{"hero":"Tide","kills":1,"score":-1}""",
+            """[1]""",
+        ];
+        foreach (var report in reports) await ada.SendAsync(GameProtocol.BattleReport, NoFlags, report);
+
+        Assert.Equal("""{"hero":"Tide","kills":1,"score":130,"totalKills":1,"best":130,"rank":1,"heroes":1}""", Describe(await ada.ReceiveAsync()).Item3);
+        Assert.Equal("""{"hero":"Tide","kills":3,"score":390,"totalKills":3,"best":390,"rank":1,"heroes":1}""", Describe(await ada.ReceiveAsync()).Item3);
+        Assert.Equal(GameProtocol.Error, (await ada.ReceiveAsync()).Header.Protocol);
+        Assert.Equal(GameProtocol.Error, (await ada.ReceiveAsync()).Header.Protocol);
+        Assert.Equal("""{"hero":"Ember","kills":1,"score":130,"totalKills":4,"best":130,"rank":2,"heroes":2}""", Describe(await ada.ReceiveAsync()).Item3);
+        for (var i = 0; i < 4; i++) Assert.Equal(GameProtocol.Error, (await ada.ReceiveAsync()).Header.Protocol);
+
+        // Another connection of the same player adds to the same kills; a battle resumed there counts all its kills.
+        using var again = await ConnectAsync();
+        await again.SendAsync(GameProtocol.Login, NoFlags, "Ada");
+        await again.ReceiveAsync();
+        await again.SendAsync(GameProtocol.BattleReport, NoFlags, """{"hero":"Ember","kills":5,"score":650}""");
+        Assert.Equal("""{"hero":"Ember","kills":5,"score":650,"totalKills":9,"best":650,"rank":1,"heroes":2}""", Describe(await again.ReceiveAsync()).Item3);
+    }
+
+    private static (int, string) Head(ReceivedFrame frame) => (frame.Header.Protocol, Encoding.UTF8.GetString(frame.Body));
+
+    [Fact]
     public async Task The_game_mode_compresses_on_request_and_pushes_news()
     {
         using var client = await ConnectAsync();

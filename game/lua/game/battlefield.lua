@@ -1,104 +1,186 @@
--- The battlefield: zombies walk the loops authored in the scene as waypoint polygons (WaypointNav2D),
--- passing tiles whose covers lift over them while the tile's gate is closed, and the hero goes through
--- its animator's states; its clip events come back here through the event relay.
+-- The battlefield: the chosen hero stands at the foot of the field while zombies walk their loops; a tap
+-- on a zombie makes the hero strike it (its animator's attack state, whose clip event lands the blow),
+-- and the third blow fells it. Every kill goes to the game server, whose pushed answer (the player's
+-- kills in all, the hero's best and rank) shows in the bar at the top.
 local scheduler = require "boot.scheduler"
+local json = require "rapidjson"
+local roster = require "game.roster"
+local horde = require "game.horde"
+local connection = require "game.connection"
+local protocol = require "game.protocol"
 
 local M = {}
 
-local DIRECTIONS = { "Left", "Up", "Down", "UpLeft", "DownLeft" }
-local HERO_STATES = { { 0, "Idle" }, { 1, "Run" }, { 8, "BeHit" }, { 1, "Run" } }
+local PLAYER = "Player"
+local DEFAULT_HERO = 103
+local ATTACK = 2
+local HIT_POINTS = 10
+local KILL_POINTS = 100
+-- Who walks where: the path, and the waypoint the zombie starts on.
+local WALKERS = {
+    { name = "Walker1", path = "Path1", first = 0 },
+    { name = "Walker2", path = "Path1", first = 2 },
+    { name = "Walker3", path = "Path2", first = 0 },
+    { name = "Guard", path = "Path3", first = 0 },
+}
 
-local function animations(folder)
-    local list = {}
-    for _, direction in ipairs(DIRECTIONS) do
-        list[#list + 1] = CS.SpriteAnimation.Load("anim/battle/" .. folder .. "/" .. direction .. ".anim.json")
-    end
-    return list
+-- Set by the development scene, which shows the paths' sides.
+local show_paths = false
+
+local root, camera, zombies, hero
+local ui = {}
+-- The battle under way (nil while the screen is not shown), and which showing of the screen it is.
+local battle
+local generation = 0
+
+local function say(label, text)
+    label.Value = text
+    CS.Log.Current:Info("[battle] " .. text)
 end
 
--- The walker's waypoint table from the polygon's corners and the per-corner numbers, starting at `first`.
-local function waypoints(path, first)
-    local polygon = path.polygonCollider2D
-    local corners = polygon:GetPath(0)
-    local count = polygon:GetTotalPointCount()
-    local list = {}
-    for k = 0, count - 1 do
-        local i = (k + first) % count
-        local corner = corners[i]
-        list[#list + 1] = { corner.X, corner.Y, path.arrDepth[i], path.arrTileId[i], path.arrFollowVisible[i] }
-    end
-    return list
+local function show_score()
+    ui.Score_Text.Value = "score " .. battle.score
+    ui.Kills_Text.Value = "kills " .. battle.kills
 end
 
-local function tiles()
-    local canvas = CS.SceneObject.Find("MapCanvas").Transform
-    local gates = CS.SceneObject.Find("Gates").Transform
-    return {
-        [1] = { canvas:Find("House").SceneObject, gates:Find("HouseGate").SceneObject },
-        [2] = { canvas:Find("Tree").SceneObject, gates:Find("TreeGate").SceneObject },
-    }
-end
-
-local function walker(name, path, first, map, zombieAnims, followAnims)
-    local go = CS.SceneObject(name .. "_0")
-    go.Transform:SetParent(map.Transform, false)
-    local nav = go:AddComponent("ZombieNav")
-    nav:setWaypoints(waypoints(path, first))
-    nav:setDicTransTile(tiles())
-    for _, animation in ipairs(zombieAnims) do nav:setSpriAnimations(animation) end
-    if path.bAddFollow then
-        for _, animation in ipairs(followAnims) do nav:setSpriFollowAnimations(animation) end
-    end
-    nav:setSpriSpeed(path.spriAniSpeed)
-    nav:show()
-    return nav
-end
-
-local function hero(status)
-    local go = CS.SceneObject.Find("Map").Transform:Find("Hero").SceneObject
-    local animator = go:GetComponent("Animator")
-    local state = "Idle"
-    local function said(event)
-        return function() status(state .. " | event " .. event) end
-    end
-    go:GetComponent("HeroAnimtionEvent"):SetAnimCallback(said("EffectStart"), said("EffectEnd"), said("AnimationOver"))
-    local step, clock = 0, 0
+-- Timers on the game's clock that end with the screen.
+local function timers()
+    local mine = generation
+    local pending = {}
     scheduler.every_frame(function(dt)
-        clock = clock + dt
-        if clock < 2 then return false end
-        clock = 0
-        step = step + 1
-        if step > #HERO_STATES then
-            state = "Dead"
-            CS.UnitAnimExtention.FightSoldierPlayDead(animator, 0)
-            status("Dead")
-            return true
+        if mine ~= generation then return true end
+        local due = {}
+        for i = #pending, 1, -1 do
+            local timer = pending[i]
+            timer.left = timer.left - dt
+            if timer.left <= 0 then
+                table.remove(pending, i)
+                due[#due + 1] = timer.fn
+            end
         end
-        local index
-        index, state = HERO_STATES[step][1], HERO_STATES[step][2]
-        CS.UnitAnimExtention.FightPlayAni(animator, index, false)
-        status(state)
+        for i = #due, 1, -1 do due[i]() end
         return false
     end)
+    return function(seconds, fn) pending[#pending + 1] = { left = seconds, fn = fn } end
 end
 
-function M.start()
-    -- The update check is over; the field shows without its loading screen.
-    CS.SceneObject.Find("LoadingPanel"):SetActive(false)
-    local label = CS.SceneObject.Find("MapCanvas").Transform:Find("Status").SceneObject:GetComponent("Text")
-    local function status(text) label.Value = "hero: " .. text end
-    local map = CS.SceneObject.Find("Map")
-    local zombieAnims, followAnims = animations("zombie"), animations("follow")
-    local paths = {}
-    for _, name in ipairs({ "Path1", "Path2", "Path3" }) do
-        paths[name] = map.Transform:Find(name).SceneObject:GetComponent("WaypointNav2D")
+-- The latest kill report goes as soon as there is a connection; an unsent one is replaced by a newer one.
+local function send_report()
+    local report = battle.unsent
+    if report == nil or not connection.connected() then return end
+    battle.unsent = nil
+    connection.send(protocol.BATTLE_REPORT, json.encode(report))
+end
+
+local function on_frame(proto, flags, body)
+    if proto == protocol.BATTLE_RESULT then
+        local ok, result = pcall(json.decode, body)
+        if not ok or type(result) ~= "table" then
+            say(ui.Server_Text, "server: an answer that is not JSON")
+            return
+        end
+        say(ui.Server_Text, string.format("server: %d kills in all, %s's best %d, rank %d of %d",
+            math.tointeger(result.totalKills) or 0, battle.hero_name, math.tointeger(result.best) or 0,
+            math.tointeger(result.rank) or 0, math.tointeger(result.heroes) or 0))
+        battle.answers = battle.answers + 1
+    elseif proto == protocol.LOGIN_REPLY then
+        say(ui.Server_Text, "server: signed in, fight!")
+        send_report()
+    elseif proto == protocol.ERROR then
+        say(ui.Server_Text, "server: " .. body)
     end
-    walker("Walker1", paths.Path1, 0, map, zombieAnims, followAnims)
-    walker("Walker2", paths.Path1, 2, map, zombieAnims, followAnims)
-    walker("Walker3", paths.Path2, 0, map, zombieAnims, followAnims)
-    walker("Guard", paths.Path3, 0, map, zombieAnims, followAnims)
-    hero(status)
-    status("Idle")
+end
+
+local function on_connection(text)
+    battle.connecting = text:find("^connecting") ~= nil
+    if text ~= "connected" then say(ui.Server_Text, "server: " .. text) end
+end
+
+local function connect()
+    if battle.connecting or connection.connected() then return end
+    connection.connect(PLAYER)
+end
+
+local function kill()
+    battle.kills = battle.kills + 1
+    battle.score = battle.score + KILL_POINTS
+    battle.unsent = { hero = battle.hero_name, kills = battle.kills, score = battle.score }
+    if connection.connected() then send_report() else connect() end
+end
+
+-- The blow lands at the attack clip's effect event, on the zombie tapped last.
+local function land_blow()
+    local target = battle.target
+    battle.target = nil
+    if target == nil then return end
+    battle.score = battle.score + HIT_POINTS
+    if zombies:hit(target) then kill() end
+    show_score()
+end
+
+local function strike(zombie)
+    battle.target = zombie
+    -- The hero's picture faces right; it turns to a zombie on its left.
+    local hero_x = hero.go.Transform.Position.X
+    hero.renderer.FlipX = zombie.go.Transform.Position.X < hero_x
+    CS.UnitAnimExtention.FightPlayAni(hero.animator, ATTACK, false)
+end
+
+local function place_hero(field, number)
+    local go = field.Transform:Find("Map/Hero").SceneObject
+    local info = roster[number] or roster[DEFAULT_HERO]
+    local renderer = go:GetComponent("SpriteRenderer")
+    -- A light wash of the hero's card colour over the armour.
+    local c = info.colour
+    renderer.Color = CS.Color(0.55 + 0.45 * c[1], 0.55 + 0.45 * c[2], 0.55 + 0.45 * c[3], 1)
+    go:GetComponent("HeroAnimtionEvent"):SetAnimCallback(land_blow, nil, nil)
+    return { go = go, animator = go:GetComponent("Animator"), renderer = renderer, name = info.name }
+end
+
+function M.show(nav, number)
+    root = CS.SceneManager.Current:Instantiate("prefabs/battlefield.json", nil)
+    camera = root.Transform:Find("Camera").SceneObject:GetComponent("Camera")
+    hero = place_hero(root, number or DEFAULT_HERO)
+    generation = generation + 1
+    battle = { kills = 0, score = 0, answers = 0, hero_name = hero.name, connecting = false }
+    ui = {}
+    CS.Util.RegisterComponents(root, "Text@Hud/Bar/Hero&Hud/Bar/Score&Hud/Bar/Kills&Hud/Bar/Server", ui)
+    ui.Hero_Text.Value = hero.name .. " on the field"
+    show_score()
+
+    zombies = horde.new(root, timers())
+    for _, walker in ipairs(WALKERS) do
+        local path = zombies:path(walker.path)
+        path.bShowGizmos = path.bShowGizmos and show_paths
+        zombies:spawn({ name = walker.name, path = path, first = walker.first })
+    end
+
+    -- A press on the field strikes the zombie under the finger; pressing is never throttled.
+    CS.Util.AddClick(root.Transform:Find("Hud/TapArea").SceneObject, function(_, data)
+        local zombie = zombies:at(camera, data.Position)
+        if zombie then strike(zombie) end
+    end, "Down")
+    CS.Util.RegisterClick(root, "Hud/Back;Hud/Home", function(button)
+        if button == "Home" then nav.reset("home") else nav.back() end
+    end)
+
+    connection.listen(on_connection, on_frame)
+    if connection.connected() then say(ui.Server_Text, "server: connected, fight!") else connect() end
+end
+
+function M.hide()
+    connection.listen(function() end, function() end)
+    root:Destroy()
+    generation = generation + 1
+    root, camera, zombies, hero, battle = nil, nil, nil, nil, nil
+end
+
+-- The development scene: the field straight after the update check, with the paths' sides drawn.
+function M.start()
+    CS.SceneObject.Find("LoadingPanel"):SetActive(false)
+    CS.Util.isDoClickDetection(true)
+    show_paths = true
+    require("game.screens").reset("battlefield")
 end
 
 return M

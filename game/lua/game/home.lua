@@ -6,7 +6,7 @@ local M = {}
 
 local BUTTONS = "Buttons/Heroes;Buttons/Shop;Buttons/Profile;Buttons/Network"
 -- The screen each button opens.
-local SCREENS = { Network = "menu", Shop = "shop" }
+local SCREENS = { Network = "menu", Shop = "shop", Heroes = "heroes" }
 
 local root
 local ui = {}

@@ -8,5 +8,8 @@ return {
     COMPRESSED_ECHO_REPLY = 105,
     NEWS_REQUEST = 106,
     NEWS_PUSH = 107,
+    BATTLE_REPORT = 108,
+    BATTLE_RESULT = 109,
     CHAT = 200,
+    ERROR = 9000,
 }

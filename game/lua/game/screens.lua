@@ -10,6 +10,8 @@ local NAMES = {
     login = "game.login",
     shop = "game.shop",
     menu = "game.menu",
+    heroes = "game.heroes",
+    battlefield = "game.battlefield",
 }
 
 local modules = {}

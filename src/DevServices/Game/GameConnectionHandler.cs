@@ -6,13 +6,13 @@ using Microsoft.Extensions.Logging;
 namespace Rook.DevServices.Game;
 
 /// <summary>Kestrel's entry for each game connection: reads frames and hands them to the connection's session.</summary>
-internal sealed class GameConnectionHandler(GameTraffic traffic, GameConnections connections, ILogger<GameConnectionHandler> logger) : ConnectionHandler
+internal sealed class GameConnectionHandler(GameTraffic traffic, GameConnections connections, BattleBoard board, ILogger<GameConnectionHandler> logger) : ConnectionHandler
 {
     public override async Task OnConnectedAsync(ConnectionContext connection)
     {
         var id = traffic.Opened();
         connections.Add(id, connection);
-        var session = new GameSession(id, connection.Transport.Output);
+        var session = new GameSession(id, connection.Transport.Output, board);
         var input = connection.Transport.Input;
         try
         {

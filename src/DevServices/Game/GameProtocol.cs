@@ -3,8 +3,8 @@ namespace Rook.DevServices.Game;
 /// <summary>
 /// The development game server's protocol numbers (see README.md beside this project). The first frame
 /// of a connection picks its behaviour: a protocol from 9001 to 9006 selects that test mode, any other
-/// protocol starts the game mode, in which login, heartbeat, compressed echo and news are answered and
-/// everything else echoed.
+/// protocol starts the game mode, in which login, heartbeat, compressed echo, news and battle reports are
+/// answered and everything else echoed.
 /// </summary>
 public static class GameProtocol
 {
@@ -31,6 +31,27 @@ public static class GameProtocol
     public const int NewsPush = 107;
 
     public const int MaxNewsItems = 20;
+
+    /// <summary>
+    /// Body: JSON {"hero":"Tide","kills":K,"score":S}, the battle's kills and score after a kill (K from 1 to
+    /// <see cref="MaxBattleKills"/>, S from 0 to <see cref="MaxBattleScore"/>, the hero's name 1 to
+    /// <see cref="MaxHeroName"/> characters). After a login only. Within a battle the kills go up and the
+    /// score does not go down; kills of 1 start a new battle, and a connection's first report may go on with
+    /// a battle begun on an earlier connection (all its kills count). Answered with <see cref="BattleResult"/>, or
+    /// <see cref="Error"/> naming what is wrong.
+    /// </summary>
+    public const int BattleReport = 108;
+
+    /// <summary>
+    /// Pushed after each accepted <see cref="BattleReport"/>: JSON {"hero":…,"kills":K,"score":S,"totalKills":T,
+    /// "best":B,"rank":R,"heroes":N}: the player's kills in all (every connection of that name since the
+    /// server started), the hero's best score, its rank among the N heroes reported (1 is the best).
+    /// </summary>
+    public const int BattleResult = 109;
+
+    public const int MaxBattleKills = 1_000_000;
+    public const int MaxBattleScore = 1_000_000_000;
+    public const int MaxHeroName = 32;
 
     /// <summary>Sent by the server when a mode's parameters are unusable; body: the reason.</summary>
     public const int Error = 9000;

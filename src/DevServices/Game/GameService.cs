@@ -35,6 +35,9 @@ public sealed class GameService : IDevService
     /// <summary>What the server has received.</summary>
     public GameTraffic Traffic { get; } = new();
 
+    /// <summary>The battles reported since the server started.</summary>
+    public BattleBoard Battles { get; } = new();
+
     /// <summary>Aborts every open game connection, as a server restart or a network fault would.</summary>
     public void DropConnections() => _connections.AbortAll();
 
@@ -44,6 +47,7 @@ public sealed class GameService : IDevService
     {
         builder.Services.AddSingleton(Traffic);
         builder.Services.AddSingleton(_connections);
+        builder.Services.AddSingleton(Battles);
     }
 
     void IDevService.ConfigureListeners(KestrelServerOptions kestrel)

@@ -11,7 +11,7 @@ namespace Rook.DevServices.Game;
 /// One game connection's behaviour, chosen by its first frame (see <see cref="GameProtocol"/>). Frames
 /// are handled one at a time in arrival order; <see cref="HandleAsync"/> returns false to close.
 /// </summary>
-internal sealed class GameSession(long id, PipeWriter output)
+internal sealed class GameSession(long id, PipeWriter output, BattleBoard board)
 {
     private const int MaxPushCount = 1_000_000;
     private const int MaxPushSize = 1024 * 1024;
@@ -33,6 +33,12 @@ internal sealed class GameSession(long id, PipeWriter output)
     private static readonly Lazy<byte[]> Bomb = new(() => GZipUtil.Compress(new byte[BombInflatedLength]));
 
     private Mode _mode = Mode.Unset;
+
+    /// <summary>The name of the last successful login on this connection; reports need one.</summary>
+    private string? _player;
+
+    /// <summary>The battle this connection reports: its hero, kills and score so far (no kills: none yet).</summary>
+    private (string Hero, int Kills, long Score) _battle = ("", 0, 0);
 
     private enum Mode
     {
@@ -113,6 +119,7 @@ internal sealed class GameSession(long id, PipeWriter output)
                 object reply = name.Length == 0
                     ? new { result = "error", message = "name is empty" }
                     : new { result = "ok", uid = 10000 + id, name, serverTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
+                if (name.Length > 0) _player = name;
                 await SendAsync(GameProtocol.LoginReply, JsonSerializer.Serialize(reply), cancellation);
                 break;
             case GameProtocol.Heartbeat:
@@ -125,6 +132,9 @@ internal sealed class GameSession(long id, PipeWriter output)
                 break;
             case GameProtocol.NewsRequest:
                 await SendNewsAsync(Encoding.UTF8.GetString(frame.Body).Trim(), cancellation);
+                break;
+            case GameProtocol.BattleReport:
+                await ReportBattleAsync(frame, cancellation);
                 break;
             default:
                 await WriteAsync(frame.Bytes, cancellation);
@@ -144,6 +154,41 @@ internal sealed class GameSession(long id, PipeWriter output)
         {
             await SendAsync(GameProtocol.NewsPush, $"news {i}/{count}: {NewsItems[(i - 1) % NewsItems.Length]}", cancellation);
         }
+    }
+
+    private async Task ReportBattleAsync(ReceivedFrame frame, CancellationToken cancellation)
+    {
+        if (_player == null)
+        {
+            await SendAsync(GameProtocol.Error, $"log in ({GameProtocol.Login}) before reporting a battle", cancellation);
+            return;
+        }
+        if (!TryParameters(frame, out var json)
+            || !json.TryGetProperty("hero", out var heroValue) || heroValue.ValueKind != JsonValueKind.String
+            || heroValue.GetString() is not { Length: > 0 and <= GameProtocol.MaxHeroName } hero
+            || !TryInt(json, "kills", 1, GameProtocol.MaxBattleKills, out var kills)
+            || !TryInt(json, "score", 0, GameProtocol.MaxBattleScore, out var score))
+        {
+            await SendAsync(GameProtocol.Error, $"a battle report is {{\"hero\":1-{GameProtocol.MaxHeroName} characters,\"kills\":1-{GameProtocol.MaxBattleKills},\"score\":0-{GameProtocol.MaxBattleScore}}}", cancellation);
+            return;
+        }
+        int newKills;
+        // A connection's first report may continue a battle begun on an earlier connection.
+        if ((_battle.Kills == 0 || hero == _battle.Hero) && kills > _battle.Kills && score >= _battle.Score) newKills = kills - _battle.Kills;
+        else if (kills == 1) newKills = 1;
+        else
+        {
+            await SendAsync(GameProtocol.Error, $"within a battle the kills go up ({_battle.Kills} so far) and the score does not go down; kills of 1 start a new one", cancellation);
+            return;
+        }
+        if (board.Record(_player, hero, newKills, score) is not { } standing)
+        {
+            await SendAsync(GameProtocol.Error, $"the board is full ({BattleBoard.MaxNames} players or heroes)", cancellation);
+            return;
+        }
+        _battle = (hero, kills, score);
+        var result = new { hero, kills, score, totalKills = standing.TotalKills, best = standing.Best, rank = standing.Rank, heroes = standing.Heroes };
+        await SendAsync(GameProtocol.BattleResult, JsonSerializer.Serialize(result), cancellation);
     }
 
     private static readonly string[] NewsItems =
