@@ -79,9 +79,9 @@ local function on_frame(proto, flags, body)
             say(ui.Server_Text, "server: an answer that is not JSON")
             return
         end
-        say(ui.Server_Text, string.format("server: %d kills in all, %s's best %d, rank %d of %d",
-            math.tointeger(result.totalKills) or 0, battle.hero_name, math.tointeger(result.best) or 0,
-            math.tointeger(result.rank) or 0, math.tointeger(result.heroes) or 0))
+        local total = math.tointeger(result.totalKills) or 0
+        say(ui.Server_Text, string.format("server: %d %s in all, %s's best %d, rank %d of %d", total, total == 1 and "kill" or "kills",
+            battle.hero_name, math.tointeger(result.best) or 0, math.tointeger(result.rank) or 0, math.tointeger(result.heroes) or 0))
         battle.answers = battle.answers + 1
     elseif proto == protocol.LOGIN_REPLY then
         say(ui.Server_Text, "server: signed in, fight!")
@@ -129,12 +129,8 @@ end
 local function place_hero(field, number)
     local go = field.Transform:Find("Map/Hero").SceneObject
     local info = roster[number] or roster[DEFAULT_HERO]
-    local renderer = go:GetComponent("SpriteRenderer")
-    -- A light wash of the hero's card colour over the armour.
-    local c = info.colour
-    renderer.Color = CS.Color(0.55 + 0.45 * c[1], 0.55 + 0.45 * c[2], 0.55 + 0.45 * c[3], 1)
     go:GetComponent("HeroAnimtionEvent"):SetAnimCallback(land_blow, nil, nil)
-    return { go = go, animator = go:GetComponent("Animator"), renderer = renderer, name = info.name }
+    return { go = go, animator = go:GetComponent("Animator"), renderer = go:GetComponent("SpriteRenderer"), name = info.name, colour = info.colour }
 end
 
 function M.show(nav, number)
@@ -146,6 +142,7 @@ function M.show(nav, number)
     ui = {}
     CS.Util.RegisterComponents(root, "Text@Hud/Bar/Hero&Hud/Bar/Score&Hud/Bar/Kills&Hud/Bar/Server", ui)
     ui.Hero_Text.Value = hero.name .. " on the field"
+    ui.Hero_Text.Color = CS.Color(hero.colour[1], hero.colour[2], hero.colour[3], 1)
     show_score()
 
     zombies = horde.new(root, timers())

@@ -28,14 +28,18 @@ public class MyUiEnhanceItem : EnhanceItem
     }
 
     /// <summary>
-    /// Draws the card at sibling level min(⌊depth × count⌋, 2); a card that has just reached the front
-    /// during a move reports itself through the control's rotate callback. Tints the hero grey by the card's scale.
+    /// Draws the card at level min(⌊depth × count⌋, 2): level 0 under every other card, level 2 over every
+    /// other, level 1 between; a card that has just reached the front during a move reports itself through
+    /// the control's rotate callback. Tints the hero grey by the card's scale.
     /// </summary>
     public override void SetItemDepth(float depthCurveValue, int depthFactor, float itemCount)
     {
         var a = (int)(depthCurveValue * itemCount);
         var level = Math.Min(a, FrontLevel);
-        Transform.SiblingIndex = level;
+        // The level taken as the sibling index would leave a front card under the later siblings once
+        // there are more than three cards; the back and front levels go to the ends instead.
+        if (level >= FrontLevel) Transform.SetAsLastSibling();
+        else if (level <= 0) Transform.SetAsFirstSibling();
         if (oldDelth == -1)
         {
             childNameIdx = ReadChildNameIdx();
