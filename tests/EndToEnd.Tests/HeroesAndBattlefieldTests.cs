@@ -1,0 +1,127 @@
+using System.Numerics;
+using Rook.DevServices.Game;
+using Rook.Engine;
+using Rook.Host.Battle;
+
+namespace Rook.EndToEnd.Tests;
+
+/// <summary>
+/// From the home screen to the hero carousel, a hero chosen there, and a battle on the field: zombies
+/// tapped until three have fallen, each kill reported to the game server and answered by its push.
+/// </summary>
+[Collection(SampleGameCollection.Name)]
+public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
+{
+    private const float Frame = 1f / 60f;
+
+    private SampleGame _game = null!;
+
+    public Task InitializeAsync()
+    {
+        _game = SampleGame.Start();
+        return Task.CompletedTask;
+    }
+
+    public async Task DisposeAsync() => await _game.DisposeAsync();
+
+    [Fact]
+    public void A_hero_chosen_on_the_carousel_fells_three_zombies_and_the_server_answers_every_kill()
+    {
+        _game.Boot();
+        _game.WaitForHome();
+        _game.PassClickGap();
+        _game.Tap("Home/Buttons/Heroes");
+        _game.StepUntil(() => _game.Has("Heroes/Name") && _game.TextOf("Heroes/Name") == "Tide", "the carousel with its start hero named");
+
+        // A swipe to the right turns to the hero before; a tap on the carousel then chooses the one in the middle.
+        Swipe(_game.Find("Heroes/Carousel"), 120);
+        _game.StepUntil(() => _game.TextOf("Heroes/Name") == "Sunny", "the carousel turned to the previous hero");
+        _game.Tap("Heroes/Carousel");
+        _game.StepUntil(() => _game.Has("Battlefield/Hud/Bar/Hero"), "the battlefield");
+        Assert.False(_game.Has("Heroes"));
+        Assert.Equal("Sunny on the field", _game.TextOf("Battlefield/Hud/Bar/Hero"));
+        _game.StepUntil(() => Server() == "server: signed in, fight!", "the game server's login");
+
+        var score = 0;
+        SceneObject? fallenGuard = null;
+        string[] targets = ["Guard_0", "Walker1_0", "Walker3_0"];
+        for (var kill = 1; kill <= targets.Length; kill++)
+        {
+            for (var hit = 1; hit <= 3; hit++)
+            {
+                TapZombie(targets[kill - 1]);
+                score += hit == 3 ? 110 : 10;
+                _game.StepUntil(() => _game.TextOf("Battlefield/Hud/Bar/Score") == $"score {score}", $"blow {hit} on {targets[kill - 1]}");
+            }
+            Assert.Equal($"kills {kill}", _game.TextOf("Battlefield/Hud/Bar/Kills"));
+            var fallen = _game.Find("Battlefield/Map/" + targets[kill - 1]);
+            Assert.Equal("Animation_Dead", fallen.GetComponent<SpriteAnimator>()!.currentAnimation?.Name);
+            fallenGuard ??= fallen;
+            var expected = $"server: {kill} {(kill == 1 ? "kill" : "kills")} in all, Sunny's best {score}, rank 1 of 1";
+            _game.StepUntil(() => Server() == expected, $"the server's answer to kill {kill}");
+        }
+
+        var reports = _game.Game.Services.Game.Traffic.Frames.Where(f => f.Header.Protocol == GameProtocol.BattleReport).Select(f => System.Text.Encoding.UTF8.GetString(f.Body)).ToArray();
+        Assert.Equal(
+        [
+            """{"hero":"Sunny","kills":1,"score":130}""",
+            """{"hero":"Sunny","kills":2,"score":260}""",
+            """{"hero":"Sunny","kills":3,"score":390}""",
+        ], reports.Select(Sorted));
+
+        // A fallen zombie lies a while, then goes, and a new one takes its place at the start of its path.
+        _game.StepUntil(() => fallenGuard!.IsDestroyed && _game.Has("Battlefield/Map/Guard_0"), "the fallen guard's replacement");
+        var guard = _game.Find("Battlefield/Map/Guard_0");
+        Assert.NotNull(guard.GetComponent<ZombieNav>());
+        Assert.Equal(new Vector2(200, -80), new Vector2(guard.Transform.LocalPosition.X, guard.Transform.LocalPosition.Y));
+
+        // Home again: the session's objects (the account and the connection) are still there and in use.
+        _game.PassClickGap();
+        _game.Tap("Battlefield/Hud/Home");
+        _game.WaitForHome();
+        Assert.False(_game.Has("Battlefield"));
+        Assert.True(_game.Has("Sdk") && _game.Has("Network"));
+        Assert.StartsWith("account 1", _game.TextOf("Home/Panel/Account"), StringComparison.Ordinal);
+    }
+
+    private string Server() => _game.TextOf("Battlefield/Hud/Bar/Server");
+
+    /// <summary>Presses on a zombie's body as the field's camera shows it, over two frames.</summary>
+    private void TapZombie(string name)
+    {
+        var zombie = _game.Find("Battlefield/Map/" + name).Transform;
+        var camera = _game.Find("Battlefield/Camera").GetComponent<Camera>()!;
+        // The body stands 30 map units (0.3 world units) above the feet.
+        var point = camera.WorldToScreenPoint(zombie.Position + new Vector3(0, 0.3f, 0));
+        _game.Player.InputFeed.TouchDown(point);
+        _game.Player.StepFrame(Frame);
+        _game.Player.InputFeed.TouchUp();
+        _game.Player.StepFrame(Frame);
+    }
+
+    /// <summary>Drags a finger sideways across an object's middle, a few pixels a frame.</summary>
+    private void Swipe(SceneObject target, float pixels)
+    {
+        var rect = (RectTransform)target.Transform;
+        var corners = rect.GetWorldCorners();
+        var canvas = target.GetComponentInParent<Canvas>()!;
+        var start = canvas.WorldToScreenPoint((corners[0] + corners[2]) / 2);
+        _game.Player.InputFeed.TouchDown(start);
+        _game.Player.StepFrame(Frame);
+        for (var moved = 10f; moved <= pixels; moved += 10)
+        {
+            _game.Player.InputFeed.TouchMove(start + new Vector2(moved, 0));
+            _game.Player.StepFrame(Frame);
+        }
+        _game.Player.InputFeed.TouchUp();
+        _game.Player.StepFrame(Frame);
+    }
+
+    /// <summary>A report's JSON with its members in a fixed order, whatever order the scripts wrote them in.</summary>
+    private static string Sorted(string json)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(json);
+        var members = doc.RootElement.EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal).Select(p => $"\"{p.Name}\":{p.Value.GetRawText()}");
+        return "{" + string.Join(",", members) + "}";
+    }
+}
