@@ -119,7 +119,7 @@ internal sealed class CarouselRig : IDisposable
         Frame();
     }
 
-    private static AnimationCurve Looping(AnimationCurve curve)
+    public static AnimationCurve Looping(AnimationCurve curve)
     {
         curve.PreWrapMode = WrapMode.Loop;
         curve.PostWrapMode = WrapMode.Loop;

@@ -132,6 +132,27 @@ public sealed class CarouselTests : IDisposable
         Assert.Same(_rig.Items[2], View.CenterItem);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void The_middle_card_is_drawn_over_every_other_and_the_edge_cards_under_all(int start)
+    {
+        // Levels: the edges 0, their inner neighbours 1, the middle 2 (with the default depth, the neighbours reach 2 too).
+        Rebuild(configure: v => v.depthCurve = CarouselRig.Looping(new AnimationCurve(
+            new Keyframe(0, 0), new Keyframe(0.3f, 0.3f), new Keyframe(0.5f, 1), new Keyframe(0.7f, 0.3f), new Keyframe(1, 0))));
+        View.startCenterIndex = start;
+
+        _rig.Start();
+
+        var drawn = _rig.Area.Transform.Children.Select(c => c.SceneObject.GetComponent<EnhanceItem>()).OfType<EnhanceItem>().ToList();
+        Assert.Same(_rig.Items[start], drawn[^1]);
+        // The edge cards sit at curve positions 0.1 and 0.9 of their period.
+        var edges = Enumerable.Range(0, 5).Where(i => MathF.Abs(CurvePosition(i) - MathF.Floor(CurvePosition(i)) - 0.5f) > 0.35f).Select(i => _rig.Items[i]).ToHashSet();
+        Assert.Equal(2, edges.Count);
+        Assert.True(edges.SetEquals(drawn.Take(2)), $"the edge cards first: {string.Join(", ", drawn.Select(d => d.NameIdx))}");
+    }
+
     [Fact]
     public void Left_alone_for_5_seconds_it_turns_to_the_next_card_wrapping_and_reports_cards_reaching_the_front()
     {
