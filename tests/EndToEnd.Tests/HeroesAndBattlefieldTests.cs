@@ -52,6 +52,7 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
                 TapZombie(targets[kill - 1]);
                 score += hit == 3 ? 110 : 10;
                 _game.StepUntil(() => _game.TextOf("Battlefield/Hud/Bar/Score") == $"score {score}", $"blow {hit} on {targets[kill - 1]}");
+                if (hit == 1) AssertHitThenWalking(targets[kill - 1]);
             }
             Assert.Equal($"kills {kill}", _game.TextOf("Battlefield/Hud/Bar/Kills"));
             var fallen = _game.Find("Battlefield/Map/" + targets[kill - 1]);
@@ -75,6 +76,16 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
         Assert.NotNull(guard.GetComponent<ZombieNav>());
         Assert.Equal(new Vector2(200, -80), new Vector2(guard.Transform.LocalPosition.X, guard.Transform.LocalPosition.Y));
 
+        // Back to the carousel, and a second battle with the Fight button on the connection already open.
+        _game.PassClickGap();
+        _game.Tap("Battlefield/Hud/Back");
+        _game.StepUntil(() => _game.Has("Heroes/Name") && _game.TextOf("Heroes/Name") == "Tide", "the carousel again");
+        _game.PassClickGap();
+        _game.Tap("Heroes/Fight");
+        _game.StepUntil(() => _game.Has("Battlefield/Hud/Bar/Hero") && _game.TextOf("Battlefield/Hud/Bar/Hero") == "Tide on the field", "the second battle");
+        Assert.Equal("server: connected, fight!", Server());
+        Assert.Equal(("score 0", "kills 0"), (_game.TextOf("Battlefield/Hud/Bar/Score"), _game.TextOf("Battlefield/Hud/Bar/Kills")));
+
         // Home again: the session's objects (the account and the connection) are still there and in use.
         _game.PassClickGap();
         _game.Tap("Battlefield/Hud/Home");
@@ -85,6 +96,16 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
     }
 
     private string Server() => _game.TextOf("Battlefield/Hud/Bar/Server");
+
+    /// <summary>The zombie shows its hit, then goes back to a walk (or, standing, to its first animation).</summary>
+    private void AssertHitThenWalking(string name)
+    {
+        var animator = _game.Find("Battlefield/Map/" + name).GetComponent<SpriteAnimator>()!;
+        Assert.Equal("Animation_Hit", animator.currentAnimation?.Name);
+        _game.StepUntil(() => animator.currentAnimation?.Name != "Animation_Hit", $"{name} over its hit");
+        Assert.Contains(animator.currentAnimation?.Name, new[] { "Animation_Left", "Animation_Up", "Animation_Down", "Animation_UpLeft", "Animation_DownLeft" });
+        Assert.True(animator.bPlaying);
+    }
 
     /// <summary>Presses on a zombie's body as the field's camera shows it, over two frames.</summary>
     private void TapZombie(string name)
