@@ -35,9 +35,12 @@ function M.show(nav)
     local canvas = root:GetComponent("Canvas")
     canvas.Camera = camera:GetComponent("Camera")
     canvas.RenderMode = CS.CanvasRenderMode.Camera
-    -- Over the background, under the texts and buttons.
+    -- Over the background, under the texts and buttons: sparkles between the title and the cards, then the cards.
+    local sparkles = scene:Instantiate("prefabs/menu_sparkles.json", root.Transform).Transform
+    sparkles.SiblingIndex = 2
+    sparkles.AnchoredPosition = CS.Vector2(0, 250)
     local carousel = scene:Instantiate("prefabs/hero_carousel.json", root.Transform)
-    carousel.Transform.SiblingIndex = 2
+    carousel.Transform.SiblingIndex = 3
     ui = {}
     CS.Util.RegisterComponents(root, "Text@Name&Line", ui)
     CS.Util.RegisterClick(root, "Fight;Back", function(button)
