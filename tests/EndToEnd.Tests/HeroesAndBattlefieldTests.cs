@@ -33,6 +33,17 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
         _game.Tap("Home/Buttons/Heroes");
         _game.StepUntil(() => _game.Has("Heroes/Name") && _game.TextOf("Heroes/Name") == "Tide", "the carousel with its start hero named");
 
+        // The information panel tells of the centre hero and keeps the carousel from turning by itself.
+        _game.PassClickGap();
+        _game.Tap("Heroes/Info");
+        Assert.True(_game.Has("Heroes/InfoPanel"));
+        Assert.Equal("Tide", _game.TextOf("Heroes/InfoPanel/InfoName"));
+        Assert.Contains("Favourite move: the undertow.", _game.TextOf("Heroes/InfoPanel/InfoText"), StringComparison.Ordinal);
+        _game.Run.StepFrames(6 * 60);
+        Assert.Equal("Tide", _game.TextOf("Heroes/Name"));
+        _game.Tap("Heroes/InfoPanel/Close");
+        Assert.False(_game.Has("Heroes/InfoPanel"));
+
         // A swipe to the right turns to the hero before; a tap on the carousel then chooses the one in the middle.
         Swipe(_game.Find("Heroes/Carousel"), 120);
         _game.StepUntil(() => _game.TextOf("Heroes/Name") == "Sunny", "the carousel turned to the previous hero");

@@ -27,6 +27,17 @@ local function fight(nav)
     if centre then nav.go("battlefield", centre) end
 end
 
+-- The information panel about the centre hero; while it is open the carousel does not turn by itself.
+local function info(open)
+    local hero = roster[centre]
+    ui.InfoPanel:SetActive(open)
+    if open then
+        ui.InfoName_Text.Value = hero and hero.name or ("hero " .. tostring(centre))
+        ui.InfoText_Text.Value = hero and hero.story or ""
+    end
+    CS.EnhanceControl.GetInstance:OpenOrCloseInfoPanel(open)
+end
+
 function M.show(nav)
     local scene = CS.SceneManager.Current
     root = scene:Instantiate("prefabs/heroes.json", nil)
@@ -42,10 +53,15 @@ function M.show(nav)
     local carousel = scene:Instantiate("prefabs/hero_carousel.json", root.Transform)
     carousel.Transform.SiblingIndex = 3
     ui = {}
-    CS.Util.RegisterComponents(root, "Text@Name&Line", ui)
-    CS.Util.RegisterClick(root, "Fight;Back", function(button)
-        if button == "Fight" then fight(nav) else nav.back() end
-    end)
+    CS.Util.RegisterComponents(root, "Text@Name&Line&InfoPanel/InfoName&InfoPanel/InfoText", ui)
+    CS.Util.RegisterChild(root, "InfoPanel", ui)
+    local actions = {
+        Fight = function() fight(nav) end,
+        Info = function() info(true) end,
+        Close = function() info(false) end,
+        Back = function() nav.back() end,
+    }
+    CS.Util.RegisterClick(root, "Fight;Info;InfoPanel/Close;Back", function(button) actions[button]() end)
     -- A tap that does not turn the carousel chooses the hero in the middle.
     CS.Util.AddClick(carousel, function() fight(nav) end, "Click")
     local control = CS.EnhanceControl.GetInstance
