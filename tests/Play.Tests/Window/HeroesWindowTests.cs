@@ -32,6 +32,6 @@ public sealed class HeroesWindowTests(XvfbDisplay display) : IDisposable
         Assert.True(shot.Count(100, 50, 340, 50, p => p.R > 200 && p.G > 200 && p.B > 200) > 300, "the title");
         Assert.True(shot.Count(200, 420, 140, 80, CardColour) > 7000, "the middle card, in front of its neighbours");
         Assert.True(shot.Count(170, 700, 200, 50, CardColour) > 150, "the centre hero's name, in its card's colour");
-        Assert.True(shot.IsNear(200, 843, FightRed, 20), "Fight: " + shot.Describe(200, 843));
+        Assert.True(shot.IsNear(125, 843, FightRed, 20), "Fight: " + shot.Describe(125, 843));
     }
 }
