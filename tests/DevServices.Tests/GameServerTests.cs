@@ -53,38 +53,39 @@ public sealed class GameServerTests : IAsyncLifetime
     public async Task Battle_reports_are_answered_with_the_players_kills_in_all_and_the_heros_best_and_rank()
     {
         using var ada = await ConnectAsync();
-        await ada.SendAsync(GameProtocol.BattleReport, NoFlags, """{"hero":"Tide","kills":1,"score":130}""");
+        await ada.SendAsync(GameProtocol.BattleReport, NoFlags, """{"battle":"a","hero":"Tide","kills":1,"score":130}""");
         Assert.Equal((GameProtocol.Error, "log in (100) before reporting a battle"), Head(await ada.ReceiveAsync()));
 
         await ada.SendAsync(GameProtocol.Login, NoFlags, "Ada");
         await ada.ReceiveAsync();
-        string[] reports =
+        (string Report, string Answer)[] cases =
         [
-            """{"hero":"Tide","kills":1,"score":130}""",
-            """{"hero":"Tide","kills":3,"score":390}""",
-            """{"hero":"Tide","kills":2,"score":400}""",
-            """{"hero":"Tide","kills":4,"score":300}""",
-            """{"hero":"Ember","kills":1,"score":130}""",
-            """{"hero":"","kills":1,"score":1}""",
-            """{"hero":"Tide","kills":0,"score":1}""",
-            """{"hero":"Tide","kills":1,"score":-1}""",
-            """[1]""",
+            ("""{"battle":"a","hero":"Tide","kills":1,"score":130}""", """{"hero":"Tide","kills":1,"score":130,"totalKills":1,"best":130,"rank":1,"heroes":1}"""),
+            ("""{"battle":"a","hero":"Tide","kills":3,"score":390}""", """{"hero":"Tide","kills":3,"score":390,"totalKills":3,"best":390,"rank":1,"heroes":1}"""),
+            ("""{"battle":"a","hero":"Tide","kills":2,"score":400}""", "9000"),
+            ("""{"battle":"a","hero":"Tide","kills":4,"score":300}""", "9000"),
+            ("""{"battle":"a","hero":"Moss","kills":4,"score":520}""", "9000"),
+            ("""{"battle":"b","hero":"Ember","kills":2,"score":260}""", """{"hero":"Ember","kills":2,"score":260,"totalKills":5,"best":260,"rank":2,"heroes":2}"""),
+            ("""{"battle":"b","hero":"","kills":3,"score":1}""", "9000"),
+            ("""{"hero":"Tide","kills":1,"score":1}""", "9000"),
+            ("""{"battle":"c","hero":"Tide","kills":0,"score":1}""", "9000"),
+            ("""{"battle":"c","hero":"Tide","kills":1,"score":-1}""", "9000"),
+            ("""{"battle":"c","hero":"a name longer than thirty-two characters","kills":1,"score":1}""", "9000"),
+            ("""[1]""", "9000"),
         ];
-        foreach (var report in reports) await ada.SendAsync(GameProtocol.BattleReport, NoFlags, report);
+        foreach (var (report, _) in cases) await ada.SendAsync(GameProtocol.BattleReport, NoFlags, report);
+        foreach (var (report, answer) in cases)
+        {
+            var (protocol, _, body) = Describe(await ada.ReceiveAsync());
+            Assert.True(answer == "9000" ? protocol == GameProtocol.Error : (protocol, body) == (GameProtocol.BattleResult, answer), $"{report}: {protocol} {body}");
+        }
 
-        Assert.Equal("""{"hero":"Tide","kills":1,"score":130,"totalKills":1,"best":130,"rank":1,"heroes":1}""", Describe(await ada.ReceiveAsync()).Item3);
-        Assert.Equal("""{"hero":"Tide","kills":3,"score":390,"totalKills":3,"best":390,"rank":1,"heroes":1}""", Describe(await ada.ReceiveAsync()).Item3);
-        Assert.Equal(GameProtocol.Error, (await ada.ReceiveAsync()).Header.Protocol);
-        Assert.Equal(GameProtocol.Error, (await ada.ReceiveAsync()).Header.Protocol);
-        Assert.Equal("""{"hero":"Ember","kills":1,"score":130,"totalKills":4,"best":130,"rank":2,"heroes":2}""", Describe(await ada.ReceiveAsync()).Item3);
-        for (var i = 0; i < 4; i++) Assert.Equal(GameProtocol.Error, (await ada.ReceiveAsync()).Header.Protocol);
-
-        // Another connection of the same player adds to the same kills; a battle resumed there counts all its kills.
+        // The battle goes on over another connection of the same player: each kill counts once.
         using var again = await ConnectAsync();
         await again.SendAsync(GameProtocol.Login, NoFlags, "Ada");
         await again.ReceiveAsync();
-        await again.SendAsync(GameProtocol.BattleReport, NoFlags, """{"hero":"Ember","kills":5,"score":650}""");
-        Assert.Equal("""{"hero":"Ember","kills":5,"score":650,"totalKills":9,"best":650,"rank":1,"heroes":2}""", Describe(await again.ReceiveAsync()).Item3);
+        await again.SendAsync(GameProtocol.BattleReport, NoFlags, """{"battle":"b","hero":"Ember","kills":5,"score":650}""");
+        Assert.Equal("""{"hero":"Ember","kills":5,"score":650,"totalKills":8,"best":650,"rank":1,"heroes":2}""", Describe(await again.ReceiveAsync()).Item3);
     }
 
     private static (int, string) Head(ReceivedFrame frame) => (frame.Header.Protocol, Encoding.UTF8.GetString(frame.Body));

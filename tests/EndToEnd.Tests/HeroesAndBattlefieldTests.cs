@@ -71,15 +71,18 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
             fallenGuard ??= fallen;
             var expected = $"server: {kill} {(kill == 1 ? "kill" : "kills")} in all, Sunny's best {score}, rank 1 of 1";
             _game.StepUntil(() => Server() == expected, $"the server's answer to kill {kill}");
+            if (kill != 2) continue;
+            // The connection breaks mid-battle: the next kill connects again, and the server counts each kill once.
+            _game.Game.Services.Game.DropConnections();
+            _game.StepUntil(() => Server() == "server: disconnected", "the broken connection shown");
         }
 
-        var reports = _game.Game.Services.Game.Traffic.Frames.Where(f => f.Header.Protocol == GameProtocol.BattleReport).Select(f => System.Text.Encoding.UTF8.GetString(f.Body)).ToArray();
-        Assert.Equal(
-        [
-            """{"hero":"Sunny","kills":1,"score":130}""",
-            """{"hero":"Sunny","kills":2,"score":260}""",
-            """{"hero":"Sunny","kills":3,"score":390}""",
-        ], reports.Select(Sorted));
+        var reports = _game.Game.Services.Game.Traffic.Frames.Where(f => f.Header.Protocol == GameProtocol.BattleReport)
+            .Select(f => System.Text.Json.JsonDocument.Parse(f.Bytes.AsMemory(Rook.Formats.Frames.FrameFormat.HeaderLength)).RootElement).ToArray();
+        Assert.Equal([(1, 130), (2, 260), (3, 390)], reports.Select(r => (r.GetProperty("kills").GetInt32(), r.GetProperty("score").GetInt32())));
+        Assert.All(reports, r => Assert.Equal("Sunny", r.GetProperty("hero").GetString()));
+        Assert.Single(reports.Select(r => r.GetProperty("battle").GetString()).Distinct());
+        Assert.Equal(2, _game.Game.Services.Game.Traffic.Frames.Where(f => f.Header.Protocol == GameProtocol.BattleReport).Select(f => f.Connection).Distinct().Count());
 
         // A fallen zombie lies a while, then goes, and a new one takes its place at the start of its path.
         _game.StepUntil(() => fallenGuard!.IsDestroyed && _game.Has("Battlefield/Map/Guard_0"), "the fallen guard's replacement");
@@ -147,13 +150,5 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
         }
         _game.Player.InputFeed.TouchUp();
         _game.Player.StepFrame(Frame);
-    }
-
-    /// <summary>A report's JSON with its members in a fixed order, whatever order the scripts wrote them in.</summary>
-    private static string Sorted(string json)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(json);
-        var members = doc.RootElement.EnumerateObject().OrderBy(p => p.Name, StringComparer.Ordinal).Select(p => $"\"{p.Name}\":{p.Value.GetRawText()}");
-        return "{" + string.Join(",", members) + "}";
     }
 }

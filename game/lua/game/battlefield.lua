@@ -82,7 +82,6 @@ local function on_frame(proto, flags, body)
         local total = math.tointeger(result.totalKills) or 0
         say(ui.Server_Text, string.format("server: %d %s in all, %s's best %d, rank %d of %d", total, total == 1 and "kill" or "kills",
             battle.hero_name, math.tointeger(result.best) or 0, math.tointeger(result.rank) or 0, math.tointeger(result.heroes) or 0))
-        battle.answers = battle.answers + 1
     elseif proto == protocol.LOGIN_REPLY then
         say(ui.Server_Text, "server: signed in, fight!")
         send_report()
@@ -104,12 +103,13 @@ end
 local function kill()
     battle.kills = battle.kills + 1
     battle.score = battle.score + KILL_POINTS
-    battle.unsent = { hero = battle.hero_name, kills = battle.kills, score = battle.score }
+    battle.unsent = { battle = battle.id, hero = battle.hero_name, kills = battle.kills, score = battle.score }
     if connection.connected() then send_report() else connect() end
 end
 
 -- The blow lands at the attack clip's effect event, on the zombie tapped last.
 local function land_blow()
+    if battle == nil then return end
     local target = battle.target
     battle.target = nil
     if target == nil then return end
@@ -138,7 +138,9 @@ function M.show(nav, number)
     camera = root.Transform:Find("Camera").SceneObject:GetComponent("Camera")
     hero = place_hero(root, number or DEFAULT_HERO)
     generation = generation + 1
-    battle = { kills = 0, score = 0, answers = 0, hero_name = hero.name, connecting = false }
+    -- The server knows a battle by its id, so one that goes on over a new connection counts each kill once.
+    local id = string.format("%x-%x", os.time(), math.random(0, 0x7fffffff))
+    battle = { id = id, kills = 0, score = 0, hero_name = hero.name, connecting = false }
     ui = {}
     CS.Util.RegisterComponents(root, "Text@Hud/Bar/Hero&Hud/Bar/Score&Hud/Bar/Kills&Hud/Bar/Server", ui)
     ui.Hero_Text.Value = hero.name .. " on the field"
@@ -154,6 +156,7 @@ function M.show(nav, number)
 
     -- A press on the field strikes the zombie under the finger; pressing is never throttled.
     CS.Util.AddClick(root.Transform:Find("Hud/TapArea").SceneObject, function(_, data)
+        if battle == nil then return end
         local zombie = zombies:at(camera, data.Position)
         if zombie then strike(zombie) end
     end, "Down")

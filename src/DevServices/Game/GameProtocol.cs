@@ -33,11 +33,11 @@ public static class GameProtocol
     public const int MaxNewsItems = 20;
 
     /// <summary>
-    /// Body: JSON {"hero":"Tide","kills":K,"score":S}, the battle's kills and score after a kill (K from 1 to
-    /// <see cref="MaxBattleKills"/>, S from 0 to <see cref="MaxBattleScore"/>, the hero's name 1 to
-    /// <see cref="MaxHeroName"/> characters). After a login only. Within a battle the kills go up and the
-    /// score does not go down; kills of 1 start a new battle, and a connection's first report may go on with
-    /// a battle begun on an earlier connection (all its kills count). Answered with <see cref="BattleResult"/>, or
+    /// Body: JSON {"battle":"id","hero":"Tide","kills":K,"score":S}: the battle's kills and score after a kill
+    /// (K from 1 to <see cref="MaxBattleKills"/>, S from 0 to <see cref="MaxBattleScore"/>; the battle's id and
+    /// the hero's name 1 to <see cref="MaxBattleName"/> characters). After a login only. Within a battle (the
+    /// same id as the player's last report) the kills go up, the score does not go down and the hero stays; a
+    /// new id starts a new battle, all its kills counting. Answered with <see cref="BattleResult"/>, or
     /// <see cref="Error"/> naming what is wrong.
     /// </summary>
     public const int BattleReport = 108;
@@ -51,7 +51,7 @@ public static class GameProtocol
 
     public const int MaxBattleKills = 1_000_000;
     public const int MaxBattleScore = 1_000_000_000;
-    public const int MaxHeroName = 32;
+    public const int MaxBattleName = 32;
 
     /// <summary>Sent by the server when a mode's parameters are unusable; body: the reason.</summary>
     public const int Error = 9000;

@@ -37,9 +37,6 @@ internal sealed class GameSession(long id, PipeWriter output, BattleBoard board)
     /// <summary>The name of the last successful login on this connection; reports need one.</summary>
     private string? _player;
 
-    /// <summary>The battle this connection reports: its hero, kills and score so far (no kills: none yet).</summary>
-    private (string Hero, int Kills, long Score) _battle = ("", 0, 0);
-
     private enum Mode
     {
         Unset,
@@ -164,31 +161,28 @@ internal sealed class GameSession(long id, PipeWriter output, BattleBoard board)
             return;
         }
         if (!TryParameters(frame, out var json)
-            || !json.TryGetProperty("hero", out var heroValue) || heroValue.ValueKind != JsonValueKind.String
-            || heroValue.GetString() is not { Length: > 0 and <= GameProtocol.MaxHeroName } hero
+            || !TryName(json, "battle", out var battle)
+            || !TryName(json, "hero", out var hero)
             || !TryInt(json, "kills", 1, GameProtocol.MaxBattleKills, out var kills)
             || !TryInt(json, "score", 0, GameProtocol.MaxBattleScore, out var score))
         {
-            await SendAsync(GameProtocol.Error, $"a battle report is {{\"hero\":1-{GameProtocol.MaxHeroName} characters,\"kills\":1-{GameProtocol.MaxBattleKills},\"score\":0-{GameProtocol.MaxBattleScore}}}", cancellation);
+            await SendAsync(GameProtocol.Error, $"a battle report is {{\"battle\":id,\"hero\":name,\"kills\":1-{GameProtocol.MaxBattleKills},\"score\":0-{GameProtocol.MaxBattleScore}}} with the id and name 1-{GameProtocol.MaxBattleName} characters", cancellation);
             return;
         }
-        int newKills;
-        // A connection's first report may continue a battle begun on an earlier connection.
-        if ((_battle.Kills == 0 || hero == _battle.Hero) && kills > _battle.Kills && score >= _battle.Score) newKills = kills - _battle.Kills;
-        else if (kills == 1) newKills = 1;
-        else
+        var outcome = board.Record(_player, battle, hero, kills, score);
+        if (outcome.Standing is not { } standing)
         {
-            await SendAsync(GameProtocol.Error, $"within a battle the kills go up ({_battle.Kills} so far) and the score does not go down; kills of 1 start a new one", cancellation);
+            await SendAsync(GameProtocol.Error, outcome.Refusal, cancellation);
             return;
         }
-        if (board.Record(_player, hero, newKills, score) is not { } standing)
-        {
-            await SendAsync(GameProtocol.Error, $"the board is full ({BattleBoard.MaxNames} players or heroes)", cancellation);
-            return;
-        }
-        _battle = (hero, kills, score);
         var result = new { hero, kills, score, totalKills = standing.TotalKills, best = standing.Best, rank = standing.Rank, heroes = standing.Heroes };
         await SendAsync(GameProtocol.BattleResult, JsonSerializer.Serialize(result), cancellation);
+    }
+
+    private static bool TryName(JsonElement json, string name, out string value)
+    {
+        value = json.TryGetProperty(name, out var p) && p.ValueKind == JsonValueKind.String ? p.GetString() ?? "" : "";
+        return value.Length is > 0 and <= GameProtocol.MaxBattleName;
     }
 
     private static readonly string[] NewsItems =
