@@ -44,10 +44,17 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
         _game.Tap("Heroes/InfoPanel/Close");
         Assert.False(_game.Has("Heroes/InfoPanel"));
 
-        // A swipe to the right turns to the hero before; a tap on the carousel then chooses the one in the middle.
-        Swipe(_game.Find("Heroes/Carousel"), 120);
+        // A tap on the card to the right turns to the next hero, a swipe to the right back to the one before,
+        // a tap on the card to the left to the one before that; a tap in the middle then chooses that hero.
+        var carousel = _game.Find("Heroes/Carousel");
+        var width = _game.Player.Screen.Width;
+        TapAt(Middle(carousel) + new Vector2(0.3f * width, 0));
+        _game.StepUntil(() => _game.TextOf("Heroes/Name") == "Moss", "the carousel turned to the next hero");
+        Swipe(carousel, 120);
+        _game.StepUntil(() => _game.TextOf("Heroes/Name") == "Tide", "the carousel turned back");
+        TapAt(Middle(carousel) - new Vector2(0.3f * width, 0));
         _game.StepUntil(() => _game.TextOf("Heroes/Name") == "Sunny", "the carousel turned to the previous hero");
-        _game.Tap("Heroes/Carousel");
+        TapAt(Middle(carousel));
         _game.StepUntil(() => _game.Has("Battlefield/Hud/Bar/Hero"), "the battlefield");
         Assert.False(_game.Has("Heroes"));
         Assert.Equal("Sunny on the field", _game.TextOf("Battlefield/Hud/Bar/Hero"));
@@ -127,7 +134,19 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
         var zombie = _game.Find("Battlefield/Map/" + name).Transform;
         var camera = _game.Find("Battlefield/Camera").GetComponent<Camera>()!;
         // The body stands 30 map units (0.3 world units) above the feet.
-        var point = camera.WorldToScreenPoint(zombie.Position + new Vector3(0, 0.3f, 0));
+        TapAt(camera.WorldToScreenPoint(zombie.Position + new Vector3(0, 0.3f, 0)));
+    }
+
+    /// <summary>The screen point in the middle of an object's rectangle.</summary>
+    private static Vector2 Middle(SceneObject target)
+    {
+        var corners = ((RectTransform)target.Transform).GetWorldCorners();
+        return target.GetComponentInParent<Canvas>()!.WorldToScreenPoint((corners[0] + corners[2]) / 2);
+    }
+
+    /// <summary>A touch at a screen point, over two frames.</summary>
+    private void TapAt(Vector2 point)
+    {
         _game.Player.InputFeed.TouchDown(point);
         _game.Player.StepFrame(Frame);
         _game.Player.InputFeed.TouchUp();
@@ -137,10 +156,7 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
     /// <summary>Drags a finger sideways across an object's middle, a few pixels a frame.</summary>
     private void Swipe(SceneObject target, float pixels)
     {
-        var rect = (RectTransform)target.Transform;
-        var corners = rect.GetWorldCorners();
-        var canvas = target.GetComponentInParent<Canvas>()!;
-        var start = canvas.WorldToScreenPoint((corners[0] + corners[2]) / 2);
+        var start = Middle(target);
         _game.Player.InputFeed.TouchDown(start);
         _game.Player.StepFrame(Frame);
         for (var moved = 10f; moved <= pixels; moved += 10)

@@ -1,9 +1,15 @@
 -- The hero carousel: five skeletal heroes on cards (the carousel prefab, laid out by the host's
--- EnhanceScrollView, turned by swipes and by itself), the centre hero named below, and the way into the
--- battlefield with that hero (a tap on the carousel or the Fight button).
+-- EnhanceScrollView, turned by swipes, by taps on the side cards and by itself), the centre hero named
+-- below with an information panel about them, and the way into the battlefield with that hero (a tap on
+-- the middle card or the Fight button).
 local roster = require "game.roster"
 
 local M = {}
+
+-- Half the middle card's width, as a share of the screen's width (the carousel spans the screen).
+local MIDDLE_CARD = 0.17
+-- The pixels a tap to the side counts as, for the way the carousel reports having turned.
+local SIDE_TAP = 100
 
 local root, camera
 local ui = {}
@@ -62,8 +68,24 @@ function M.show(nav)
         Back = function() nav.back() end,
     }
     CS.Util.RegisterClick(root, "Fight;Info;InfoPanel/Close;Back", function(button) actions[button]() end)
-    -- A tap that does not turn the carousel chooses the hero in the middle.
-    CS.Util.AddClick(carousel, function() fight(nav) end, "Click")
+    -- A tap (a touch that does not drag) on the middle card chooses its hero; one to either side turns the
+    -- carousel by a card that way, as a short swipe would: from where it is, reporting the way it turned.
+    CS.Util.AddClick(carousel, function(_, data)
+        local from_middle = data.Position.X / CS.ScreenInfo.Current.Width - 0.5
+        if math.abs(from_middle) <= MIDDLE_CARD then
+            fight(nav)
+            return
+        end
+        local view = CS.EnhanceScrollView.GetInstance
+        view.beginDragHorizontalValue = view.curHorizontalValue
+        if from_middle < 0 then
+            view.deltaX = SIDE_TAP
+            view:RotateToRight()
+        else
+            view.deltaX = -SIDE_TAP
+            view:RotateToLeft(false)
+        end
+    end, "Click")
     local control = CS.EnhanceControl.GetInstance
     control:SetCallback(show_hero, function(left, card, hero)
         CS.Log.Current:Info(string.format("[heroes] card %d (hero %d) in front, turning %s", card, hero, left and "left" or "right"))
