@@ -43,7 +43,7 @@ function M.new(field, after)
     local t = field.Transform
     local canvas = t:Find("MapCanvas")
     local gates = t:Find("Gates")
-    local self = setmetatable({
+    return setmetatable({
         map = t:Find("Map"),
         after = after,
         tiles = {
@@ -55,7 +55,6 @@ function M.new(field, after)
         follows = animations("follow", WALKS),
         zombies = {},
     }, Horde)
-    return self
 end
 
 function Horde:path(name)
