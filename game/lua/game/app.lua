@@ -7,11 +7,6 @@ local account = require "game.account"
 local M = {}
 
 function M.start()
-    -- The battlefield scene plays the battle support on its own, without the menus.
-    if CS.SceneManager.Current.ActiveScene == "battlefield" then
-        require("game.battlefield").start()
-        return
-    end
     -- The loading screen, drawn straight onto the screen over every camera, has done its work and goes.
     local loading = CS.SceneObject.Find("LoadingPanel")
     if loading then loading:SetActive(false) end

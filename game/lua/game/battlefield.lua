@@ -24,9 +24,6 @@ local WALKERS = {
     { name = "Guard", path = "Path3", first = 0 },
 }
 
--- Set by the development scene, which shows the paths' sides.
-local show_paths = false
-
 local root, camera, zombies, hero
 local ui = {}
 -- The battle under way (nil while the screen is not shown), and which showing of the screen it is.
@@ -148,6 +145,8 @@ function M.show(nav, number)
     show_score()
 
     zombies = horde.new(root, timers())
+    -- The development scene shows the paths' sides.
+    local show_paths = CS.SceneManager.Current.ActiveScene == "battlefield"
     for _, walker in ipairs(WALKERS) do
         local path = zombies:path(walker.path)
         path.bShowGizmos = path.bShowGizmos and show_paths
@@ -173,14 +172,6 @@ function M.hide()
     root:Destroy()
     generation = generation + 1
     root, camera, zombies, hero, battle = nil, nil, nil, nil, nil
-end
-
--- The development scene: the field straight after the update check, with the paths' sides drawn.
-function M.start()
-    CS.SceneObject.Find("LoadingPanel"):SetActive(false)
-    CS.Util.isDoClickDetection(true)
-    show_paths = true
-    require("game.screens").reset("battlefield")
 end
 
 return M

@@ -26,8 +26,9 @@ local countdown
 -- Set once the player touches a sign-in button: from then on only Play leads on.
 local stayed
 
--- The screen a development run asks for, if any ("game.startScreen").
+-- The screen a development run asks for, if any ("game.startScreen"); the battlefield scene asks for the battle.
 local function start_screen()
+    if CS.SceneManager.Current.ActiveScene == "battlefield" then return "battlefield" end
     local start = CS.GameSettings.Get("startScreen")
     if start and start ~= "" then return start end
 end
