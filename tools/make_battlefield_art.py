@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Makes the battlefield's pictures and animation files: a zombie's five walk directions (three frames
 each), its hit (three flashing frames) and its fall (four frames sinking into the ground), its follower's
-matching frames (a bobbing flag), a house, a tree, the hero and the ground, with settings files that draw
+matching frames (a bobbing flag), a house, a tree, the hero (head and sword, and its armour to tint) and the ground, with settings files that draw
 one picture pixel per map unit. Run from the repository root."""
 import json
 import math
@@ -131,14 +131,23 @@ def tree(x, y):
 
 
 def hero(x, y):
+    """The hero's head and sword; the armour is a picture of its own, tinted in the chosen hero's colour."""
     head = math.hypot(x - 32, y - 18) - 14
-    body = art.rounded_box(x - 14, y - 32, 36, 42, 8)
     sword = art.rounded_box(x - 52, y - 20, 6, 56, 2)
-    d = min(head, body, sword)
+    d = min(head, sword)
     if d > 0.5:
         return (0, 0, 0, 0)
-    colour = (0.98, 0.82, 0.66) if head <= 0.5 else (0.8, 0.8, 0.85) if sword <= 0.5 else (0.22, 0.45, 0.85)
+    colour = (0.98, 0.82, 0.66) if head <= 0.5 else (0.8, 0.8, 0.85)
     return (*colour, art.coverage(d))
+
+
+def armour(x, y):
+    """White, so that a tint gives it any colour; shaded at its rim."""
+    body = art.rounded_box(x - 14, y - 32, 36, 42, 8)
+    if body > 0.5:
+        return (0, 0, 0, 0)
+    k = 0.8 if body > -2.5 else 1.0
+    return (k, k, k, art.coverage(body))
 
 
 def ground(x, y):
@@ -169,6 +178,7 @@ def main():
     picture("art/battle/house.png", 200, 150, house)
     picture("art/battle/tree.png", 100, 140, tree)
     picture("art/battle/hero.png", 64, 96, hero, (0.5, 0.05))
+    picture("art/battle/hero_armour.png", 64, 96, armour, (0.5, 0.05))
     picture("art/battle/ground.png", 32, 32, ground)
 
 

@@ -58,6 +58,8 @@ public sealed class HeroesAndBattlefieldTests : IAsyncLifetime
         _game.StepUntil(() => _game.Has("Battlefield/Hud/Bar/Hero"), "the battlefield");
         Assert.False(_game.Has("Heroes"));
         Assert.Equal("Sunny on the field", _game.TextOf("Battlefield/Hud/Bar/Hero"));
+        var armour = _game.Find("Battlefield/Map/Hero/Armour").GetComponent<SpriteRenderer>()!.Color;
+        Assert.Equal((0.91f, 0.71f, 0.29f), (armour.R, armour.G, armour.B));
         _game.StepUntil(() => Server() == "server: signed in, fight!", "the game server's login");
 
         var score = 0;

@@ -119,7 +119,9 @@ local function strike(zombie)
     battle.target = zombie
     -- The hero's picture faces right; it turns to a zombie on its left.
     local hero_x = hero.go.Transform.Position.X
-    hero.renderer.FlipX = zombie.go.Transform.Position.X < hero_x
+    local left = zombie.go.Transform.Position.X < hero_x
+    hero.renderer.FlipX = left
+    hero.armour.FlipX = left
     CS.UnitAnimExtention.FightPlayAni(hero.animator, ATTACK, false)
 end
 
@@ -127,7 +129,11 @@ local function place_hero(field, number)
     local go = field.Transform:Find("Map/Hero").SceneObject
     local info = roster[number] or roster[DEFAULT_HERO]
     go:GetComponent("HeroAnimtionEvent"):SetAnimCallback(land_blow, nil, nil)
-    return { go = go, animator = go:GetComponent("Animator"), renderer = go:GetComponent("SpriteRenderer"), name = info.name, colour = info.colour }
+    -- The armour wears the colour of the hero's card.
+    local armour = go.Transform:Find("Armour").SceneObject:GetComponent("SpriteRenderer")
+    local c = info.colour
+    armour.Color = CS.Color(c[1], c[2], c[3], 1)
+    return { go = go, animator = go:GetComponent("Animator"), renderer = go:GetComponent("SpriteRenderer"), armour = armour, name = info.name, colour = c }
 end
 
 function M.show(nav, number)
