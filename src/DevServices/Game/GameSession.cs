@@ -201,16 +201,26 @@ internal sealed class GameSession(long id, PipeWriter output, BattleBoard board)
             await SendAsync(GameProtocol.Error, $"push needs {{\"count\":0-{MaxPushCount},\"size\":0-{MaxPushSize}}}", cancellation);
             return;
         }
-        var body = new byte[size];
         for (var i = 0; i < count; i++)
         {
-            var tag = Encoding.ASCII.GetBytes($"{i}:");
-            body.AsSpan().Fill((byte)'x');
-            tag.AsSpan(0, Math.Min(tag.Length, size)).CopyTo(body);
-            output.Write(FrameFormat.Encode(GameProtocol.ModePush, NoFlags, body));
+            WritePushFrame(i, size);
             if (output.UnflushedBytes >= 64 * 1024) await output.FlushAsync(cancellation);
         }
         await output.FlushAsync(cancellation);
+    }
+
+    /// <summary>Push frame <paramref name="index"/>, written in place: its body is "index:" cut to the size, then 'x's.</summary>
+    private void WritePushFrame(int index, int size)
+    {
+        var frame = output.GetSpan(FrameFormat.HeaderLength + size)[..(FrameFormat.HeaderLength + size)];
+        FrameFormat.WriteHeader(frame, size, GameProtocol.ModePush, NoFlags);
+        var body = frame[FrameFormat.HeaderLength..];
+        body.Fill((byte)'x');
+        Span<byte> tag = stackalloc byte[12];
+        index.TryFormat(tag, out var digits, provider: System.Globalization.CultureInfo.InvariantCulture);
+        tag[digits++] = (byte)':';
+        tag[..Math.Min(digits, size)].CopyTo(body);
+        output.Advance(frame.Length);
     }
 
     private async Task CloseAfterAsync(ReceivedFrame frame, CancellationToken cancellation)

@@ -140,14 +140,32 @@ public sealed class NetworkManager : Component
                 if (takenOver || !TakeOverQueue()) break;
                 takenOver = true;
             }
+            Deliver();
+        }
+    }
+
+    /// <summary>
+    /// Hands the taken-over frames to the receive function until they run out or it is removed. What left
+    /// the queue is taken off the gate once for the lot (the I/O thread adds to the same count), also when a
+    /// function fails half-way.
+    /// </summary>
+    private void Deliver()
+    {
+        long delivered = 0;
+        try
+        {
             // The function is read for each entry: one that replaces itself hands the rest to its successor.
             while (m_luaReceiveFunc is { } receive && _delivering.TryDequeue(out var entry))
             {
-                _gate.Delivered(entry.data.Length);
+                delivered += entry.data.Length;
                 Traffic.RecordReceived(entry.protocol, entry.flag, entry.data);
                 _recorder?.Write(RecordedDelivery.OfFrame(Player.Time.FrameCount, Player.Time.Time, entry.protocol, entry.flag, entry.data));
                 receive(entry.protocol, entry.flag, entry.data);
             }
+        }
+        finally
+        {
+            _gate.Delivered(delivered);
             _gate.Release();
         }
     }

@@ -4,7 +4,9 @@ namespace Rook.Host.Net;
 
 /// <summary>
 /// The last frames a network manager sent and delivered (protocol, flags, body size), for the developer's
-/// overlay. Recorded on the main thread, where frames are sent and delivered.
+/// overlay. Recorded on the main thread, where frames are sent and delivered. A delivered frame's four flag
+/// bytes are kept packed and only written out as text when the overlay reads them, so recording a delivery
+/// allocates nothing.
 /// </summary>
 internal sealed class NetworkTraffic
 {
@@ -17,16 +19,49 @@ internal sealed class NetworkTraffic
 
     public IReadOnlyCollection<TrafficEntry> Received => _received;
 
-    public void RecordSent(int protocol, List<int> flags, string body) => Keep(_sent, protocol, flags, body);
+    public void RecordSent(int protocol, List<int> flags, string body) => Keep(_sent, TrafficEntry.Of(protocol, flags, body));
 
-    public void RecordReceived(int protocol, List<int> flags, string body) => Keep(_received, protocol, flags, body);
+    public void RecordReceived(int protocol, List<int> flags, string body) => Keep(_received, TrafficEntry.Of(protocol, flags, body));
 
-    private static void Keep(Queue<TrafficEntry> queue, int protocol, List<int> flags, string body)
+    private static void Keep(Queue<TrafficEntry> queue, TrafficEntry entry)
     {
         if (queue.Count == Kept) queue.Dequeue();
-        queue.Enqueue(new TrafficEntry(protocol, string.Join(",", flags), Encoding.UTF8.GetByteCount(body)));
+        queue.Enqueue(entry);
     }
 }
 
 /// <summary>One frame as the overlay lists it.</summary>
-internal readonly record struct TrafficEntry(int Protocol, string Flags, int BodyBytes);
+internal readonly struct TrafficEntry
+{
+    // Four flags of 0…255 packed first to last into one number; any other list is kept as its text.
+    private readonly uint _packed;
+    private readonly string? _flagsText;
+
+    private TrafficEntry(int protocol, uint packed, string? flagsText, int bodyBytes)
+    {
+        Protocol = protocol;
+        _packed = packed;
+        _flagsText = flagsText;
+        BodyBytes = bodyBytes;
+    }
+
+    public int Protocol { get; }
+
+    public int BodyBytes { get; }
+
+    /// <summary>The flags as the list reads, comma-separated ("0,1,0,0").</summary>
+    public string Flags => _flagsText ?? $"{_packed >> 24},{(_packed >> 16) & 0xFF},{(_packed >> 8) & 0xFF},{_packed & 0xFF}";
+
+    public static TrafficEntry Of(int protocol, List<int> flags, string body)
+    {
+        var bytes = Encoding.UTF8.GetByteCount(body);
+        if (flags.Count != 4) return new TrafficEntry(protocol, 0, string.Join(",", flags), bytes);
+        var packed = 0u;
+        foreach (var flag in flags)
+        {
+            if ((uint)flag > 0xFF) return new TrafficEntry(protocol, 0, string.Join(",", flags), bytes);
+            packed = packed << 8 | (uint)flag;
+        }
+        return new TrafficEntry(protocol, packed, null, bytes);
+    }
+}

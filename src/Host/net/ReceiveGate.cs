@@ -19,8 +19,8 @@ internal sealed class ReceiveGate(long limit)
     /// <summary>Any thread: a body of <paramref name="length"/> characters was queued.</summary>
     public void Queued(int length) => Interlocked.Add(ref _waiting, length);
 
-    /// <summary>Main thread: a body of <paramref name="length"/> characters left the queue.</summary>
-    public void Delivered(int length) => Interlocked.Add(ref _waiting, -length);
+    /// <summary>Main thread: bodies of <paramref name="length"/> characters in all left the queue.</summary>
+    public void Delivered(long length) => Interlocked.Add(ref _waiting, -length);
 
     /// <summary>Main thread, after a delivery: lets a held-back read go on once the queue is within the limit.</summary>
     public void Release()

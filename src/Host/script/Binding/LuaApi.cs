@@ -41,6 +41,12 @@ internal static unsafe class LuaApi
     [DllImport(Library)] public static extern void lua_pushcclosure(IntPtr L, delegate* unmanaged<IntPtr, int> function, int upvalues);
     [DllImport(Library)] public static extern void* lua_newuserdatauv(IntPtr L, nuint size, int userValues);
     [DllImport(Library)] public static extern void lua_rawseti(IntPtr L, int index, long n);
+
+    /// <summary>
+    /// <see cref="lua_rawseti"/> into a slot the table was made with (<see cref="lua_createtable"/>'s array
+    /// count): nothing is allocated and no Lua code runs, so it skips the GC transition.
+    /// </summary>
+    [DllImport(Library, EntryPoint = "lua_rawseti"), SuppressGCTransition] public static extern void lua_rawseti_sized(IntPtr L, int index, long n);
     [DllImport(Library)] public static extern int lua_rawget(IntPtr L, int index);
     [DllImport(Library)] public static extern void lua_rawset(IntPtr L, int index);
     [DllImport(Library)] public static extern void lua_createtable(IntPtr L, int arrayCount, int recordCount);
@@ -57,17 +63,28 @@ internal static unsafe class LuaApi
 
     public static int PCall(IntPtr L, int args, int results, int handler) => lua_pcallk(L, args, results, handler, IntPtr.Zero, IntPtr.Zero);
 
+    // Texts up to this many UTF-16 units are encoded on the stack (at most three bytes each).
+    private const int StackText = 128;
+
+    /// <summary>Pushes <paramref name="value"/> as UTF-8; a long text goes through a pooled buffer, not a new array.</summary>
     public static void PushString(IntPtr L, string value)
     {
-        var count = System.Text.Encoding.UTF8.GetByteCount(value);
-        if (count <= 256)
+        if (value.Length <= StackText)
         {
-            var buffer = stackalloc byte[count];
-            System.Text.Encoding.UTF8.GetBytes(value, new Span<byte>(buffer, count));
-            lua_pushlstring(L, buffer, (nuint)count);
+            var small = stackalloc byte[StackText * 3];
+            var written = System.Text.Encoding.UTF8.GetBytes(value, new Span<byte>(small, StackText * 3));
+            lua_pushlstring(L, small, (nuint)written);
             return;
         }
-        PushBytes(L, System.Text.Encoding.UTF8.GetBytes(value));
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(System.Text.Encoding.UTF8.GetByteCount(value));
+        try
+        {
+            PushBytes(L, buffer.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(value, buffer)));
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     public static void PushBytes(IntPtr L, ReadOnlySpan<byte> bytes)

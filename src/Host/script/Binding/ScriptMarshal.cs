@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Rook.Engine;
 using static Rook.Host.Script.LuaApi;
 
@@ -335,13 +336,20 @@ internal static unsafe class ScriptMarshal
         else PushString(L, value);
     }
 
+    /// <summary>A new table each call (a script may keep the table it was given, a received frame's flags say).</summary>
     public static void PushArray(IntPtr L, IReadOnlyList<int> values)
     {
-        lua_createtable(L, values.Count, 0);
-        for (var i = 0; i < values.Count; i++)
+        ReadOnlySpan<int> items = values switch
         {
-            lua_pushinteger(L, values[i]);
-            lua_rawseti(L, -2, i + 1);
+            List<int> list => CollectionsMarshal.AsSpan(list),
+            int[] array => array,
+            _ => [.. values],
+        };
+        lua_createtable(L, items.Length, 0);
+        for (var i = 0; i < items.Length; i++)
+        {
+            lua_pushinteger(L, items[i]);
+            lua_rawseti_sized(L, -2, i + 1);
         }
     }
 
