@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
 using Rook.DevServices;
@@ -58,6 +59,14 @@ public class LoopbackBenchmark
                 delivered = 0
                 CS.SceneObject.Find('Network'):GetComponent('NetworkManager'):setReceiveFunc(function(p, f, b) delivered = delivered + 1 end)
                 """);
+            // The script's function, as the binding handed it to the manager, is put back inside a counting
+            // one: the frame loop checks a number instead of running a chunk of Lua between frames.
+            var script = (Action<int, List<int>, string>)typeof(NetworkManager).GetField("m_luaReceiveFunc", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(_net)!;
+            _net.setReceiveFunc((protocol, flags, body) =>
+            {
+                script(protocol, flags, body);
+                _delivered++;
+            });
         }
         else
         {
@@ -73,6 +82,8 @@ public class LoopbackBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        if (Receiver == "Lua" && (long)LuaManager.DoString("return delivered")[0]! != _delivered)
+            throw new InvalidOperationException("The script's function did not see every frame");
         _net.closeSocket();
         _player.Dispose();
         _services.DisposeAsync().AsTask().GetAwaiter().GetResult();
@@ -95,7 +106,7 @@ public class LoopbackBenchmark
         StepUntil(() => Delivered() >= target);
     }
 
-    private int Delivered() => Receiver == "Lua" ? (int)(long)LuaManager.DoString("return delivered")[0]! : _delivered;
+    private int Delivered() => _delivered;
 
     private void StepUntil(Func<bool> condition)
     {
