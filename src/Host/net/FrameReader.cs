@@ -15,42 +15,93 @@ namespace Rook.Host.Net;
 /// </summary>
 internal sealed class FrameReader(ReceiveMsg receiveMsg, int frameLimit = NetSettings.DefaultFrameLimit, long maxBodyLength = SocketRequest.PACKET_MAX_LEN)
 {
-    /// <summary>Received bytes not yet cut into frames; between reads it starts at a frame boundary.</summary>
+    private const int HeaderLength = FrameFormat.HeaderLength;
+
+    /// <summary>
+    /// The start of a frame that no read has completed yet, from its first byte, cursor at 0; empty at a
+    /// frame boundary.
+    /// </summary>
     public ByteStream streamRecive { get; } = new();
 
+    /// <summary>
+    /// Frames are cut where they lie in <paramref name="bytes"/>: a frame held from earlier reads takes only
+    /// the bytes that complete it, and only the start of an incomplete frame at the end is kept. So a body is
+    /// copied at most once (when it spans reads), and nothing but the decoded text (or the inflated bytes)
+    /// is made of it.
+    /// </summary>
     public void Read(byte[] bytes, int count)
     {
-        streamRecive.Append(bytes, 0, count);
-        // Headers and bodies are read where they lie in the stream's storage: nothing is copied out of it
-        // but the decoded text (or the inflated bytes).
-        var buffer = streamRecive.GetBuffer();
-        var end = (int)streamRecive.Length;
         var at = 0;
-        while (end - at >= SocketRequest.SOCKET_RECEIVE_MIN_LEN)
+        if (streamRecive.Length > 0)
         {
-            var header = buffer.AsSpan(at, FrameFormat.HeaderLength);
-            var length = BinaryPrimitives.ReadInt32BigEndian(header);
+            at = CompleteHeld(bytes, count);
+            if (streamRecive.Length > 0) return;
+        }
+        at = Cut(bytes, at, count);
+        if (at == count) return;
+        streamRecive.Append(bytes, at, count - at);
+        streamRecive.Position = 0;
+    }
+
+    /// <summary>Adds to the held frame what completes it, delivering it when it is whole; returns how many bytes it took.</summary>
+    private int CompleteHeld(byte[] bytes, int count)
+    {
+        var taken = Take(bytes, 0, count, HeaderLength);
+        if (streamRecive.Length < HeaderLength) return taken;
+        var length = WireLength(streamRecive.GetBuffer().AsSpan(0, HeaderLength), out _);
+        // Room for the whole frame at once, rather than growing by doubling while a large body arrives.
+        if (streamRecive.Capacity < length) streamRecive.Capacity = checked((int)length);
+        taken += Take(bytes, taken, count, length);
+        if (streamRecive.Length < length) return taken;
+        Cut(streamRecive.GetBuffer(), 0, (int)length);
+        streamRecive.Clear();
+        return taken;
+    }
+
+    /// <summary>Appends from <paramref name="bytes"/> at <paramref name="from"/> until the held bytes number <paramref name="upTo"/>.</summary>
+    private int Take(byte[] bytes, int from, int count, long upTo)
+    {
+        var n = (int)Math.Min(upTo - streamRecive.Length, count - from);
+        if (n <= 0) return 0;
+        streamRecive.Append(bytes, from, n);
+        return n;
+    }
+
+    /// <summary>Delivers the whole frames in <paramref name="buffer"/> from <paramref name="at"/>; returns where the first incomplete one starts.</summary>
+    private int Cut(byte[] buffer, int at, int end)
+    {
+        while (end - at >= HeaderLength)
+        {
+            var header = buffer.AsSpan(at, HeaderLength);
+            var length = WireLength(header, out var skipBody);
+            if (end - at < length) break;
             var protocol = BinaryPrimitives.ReadInt32BigEndian(header[4..]);
-
-            if (length > frameLimit)
-                throw new FrameRejectedException($"Frame of protocol {protocol} refused: it announces {length} bytes, more than the limit of {frameLimit}");
-            if (length < 0) throw new InvalidDataException($"Frame of protocol {protocol} announces a negative length ({length})");
-            if (end - at - FrameFormat.HeaderLength < length) break;
             var flag = new List<int>(FrameFormat.FlagCount);
-            foreach (var b in header[8..FrameFormat.HeaderLength]) flag.Add(b);
-            at += FrameFormat.HeaderLength;
+            foreach (var b in header[8..]) flag.Add(b);
+            at += HeaderLength;
             // An oversized length takes no body: only its header is consumed.
-            if (length > maxBodyLength) continue;
+            if (skipBody) continue;
 
-            var body = new ArraySegment<byte>(buffer, at, length);
-            at += length;
+            var body = new ArraySegment<byte>(buffer, at, (int)length - HeaderLength);
+            at += body.Count;
             var text = flag[FrameFormat.CompressedFlag] > 0 ? Encoding.UTF8.GetString(Inflate(protocol, body)) : Encoding.UTF8.GetString(body);
             receiveMsg(protocol, flag, text);
         }
-        // When nothing was consumed the buffer already starts at the frame; compacting it would copy a
-        // large frame once per read while it arrives.
-        streamRecive.Position = at;
-        if (at > 0) streamRecive.ConvertToAvilable();
+        return at;
+    }
+
+    /// <summary>
+    /// The bytes the frame of <paramref name="header"/> takes in the stream, header included: refused
+    /// beyond the frame limit or below zero; just the header when the length is beyond the largest body.
+    /// </summary>
+    private long WireLength(ReadOnlySpan<byte> header, out bool skipBody)
+    {
+        var length = BinaryPrimitives.ReadInt32BigEndian(header);
+        if (length > frameLimit)
+            throw new FrameRejectedException($"Frame of protocol {BinaryPrimitives.ReadInt32BigEndian(header[4..])} refused: it announces {length} bytes, more than the limit of {frameLimit}");
+        if (length < 0) throw new InvalidDataException($"Frame of protocol {BinaryPrimitives.ReadInt32BigEndian(header[4..])} announces a negative length ({length})");
+        skipBody = length > maxBodyLength;
+        return skipBody ? HeaderLength : HeaderLength + (long)length;
     }
 
     private byte[] Inflate(int protocol, ArraySegment<byte> body)
