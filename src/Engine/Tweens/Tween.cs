@@ -53,7 +53,15 @@ public abstract class Tween
 
     public LoopType LoopType { get; internal set; }
 
-    public UpdateType UpdateType { get; internal set; }
+    public UpdateType UpdateType
+    {
+        get;
+        internal set
+        {
+            field = value;
+            Owner?.UpdateTypeChanged();
+        }
+    }
 
     /// <summary>Runs on real (unscaled) frame time instead of game time.</summary>
     public bool Unscaled { get; internal set; }
@@ -96,7 +104,16 @@ public abstract class Tween
     public bool IsComplete { get; private set; }
 
     /// <summary>The sequence this tween belongs to, if any.</summary>
-    public Sequence? Parent { get; internal set; }
+    public Sequence? Parent
+    {
+        get;
+        internal set
+        {
+            field = value;
+            // Taken into a sequence: the system's list lets it go.
+            if (value != null) Owner?.Ended();
+        }
+    }
 
     /// <summary>Whether it has begun moving (read its start values).</summary>
     public bool HasStarted => _started;
@@ -355,6 +372,7 @@ public abstract class Tween
         IsActive = false;
         IsPlaying = false;
         AwaitsPool = true;
+        Owner.Ended();
         Call(OnKillCall, "kill");
         OnStartCall = OnPlayCall = OnPauseCall = OnUpdateCall = OnStepCompleteCall = OnCompleteCall = OnKillCall = OnRewindCall = null;
         Killed();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Rook.Engine;
 
@@ -20,6 +21,14 @@ public sealed class TweenSystem : IFrameStep
     private readonly LateStep _late;
     private float _fixedCarry;
     private float _fixedCarryUnscaled;
+
+    // The normal step visits every running tween; on the way it counts those of the other update types, so
+    // a step with none of its type skips the walk. A change of a tween's type makes the counts unknown.
+    private readonly int[] _typeCounts = new int[Enum.GetValues<UpdateType>().Length];
+    private bool _countsKnown;
+
+    // Whether a tween was killed or taken into a sequence since the last sweep: only then is the list compacted.
+    private bool _ended;
 
     internal TweenSystem(Player player)
     {
@@ -180,8 +189,13 @@ public sealed class TweenSystem : IFrameStep
     /// <summary>The animation phase's step: new tweens join, normal ones advance, then as many fixed steps as the time holds; killed ones leave.</summary>
     internal void Advance(float scaledDelta, float unscaledDelta)
     {
-        _running.AddRange(_added);
-        _added.Clear();
+        if (_added.Count > 0)
+        {
+            // One may have been killed before it joined, and the last sweep did not see it.
+            _ended = true;
+            _running.AddRange(_added);
+            _added.Clear();
+        }
         Advance(UpdateType.Normal, scaledDelta, unscaledDelta);
         _fixedCarry += scaledDelta * TimeScale;
         _fixedCarryUnscaled += unscaledDelta * TimeScale;
@@ -206,6 +220,12 @@ public sealed class TweenSystem : IFrameStep
             scaledDelta *= TimeScale;
             unscaledDelta *= TimeScale;
         }
+        if (type == UpdateType.Normal)
+        {
+            AdvanceNormal(scaledDelta, unscaledDelta);
+            return;
+        }
+        if (_countsKnown && _typeCounts[(int)type] == 0) return;
         // Only the tweens running at the start advance; those made meanwhile wait in _added.
         var count = _running.Count;
         for (var i = 0; i < count; i++)
@@ -215,16 +235,37 @@ public sealed class TweenSystem : IFrameStep
         }
     }
 
+    /// <summary>The normal tweens' step, counting the others on the way.</summary>
+    private void AdvanceNormal(float scaledDelta, float unscaledDelta)
+    {
+        Array.Clear(_typeCounts);
+        _countsKnown = true;
+        // Nothing changes the list during a step (tweens made meanwhile wait in _added), so its span holds.
+        foreach (var tween in CollectionsMarshal.AsSpan(_running))
+        {
+            var type = tween.UpdateType;
+            if (type == UpdateType.Normal) tween.Advance(scaledDelta, unscaledDelta);
+            else _typeCounts[(int)type]++;
+        }
+    }
+
+    internal void UpdateTypeChanged() => _countsKnown = false;
+
+    internal void Ended() => _ended = true;
+
     /// <summary>Drops killed tweens and those taken into sequences; recycles the recyclable ones.</summary>
     private void Sweep()
     {
+        if (!_ended) return;
+        _ended = false;
         var kept = 0;
         for (var i = 0; i < _running.Count; i++)
         {
             var tween = _running[i];
             if (tween.IsActive && tween.Parent == null)
             {
-                _running[kept++] = tween;
+                if (kept != i) _running[kept] = tween;
+                kept++;
                 continue;
             }
             if (!tween.IsActive && tween.Parent == null) Recycle(tween);
