@@ -248,6 +248,42 @@ public class TweenLibraryTests : IDisposable
     }
 
     [Fact]
+    public void A_running_tween_moved_to_another_update_type_advances_there_from_then_on()
+    {
+        var tween = Value(10, 1);
+        _test.StepFrame(0.25f);
+        Assert.Equal(2.5f, _value, 3);
+        // Frames so far had no manual tween at all.
+        tween.SetUpdate(UpdateType.Manual);
+        _test.StepFrame(0.25f);
+        Assert.Equal(2.5f, _value, 3);
+        Tweens.ManualUpdate(0.25f, 0.25f);
+        Assert.Equal(5, _value, 3);
+        tween.SetUpdate(UpdateType.Late);
+        _test.StepFrame(0.25f);
+        Assert.Equal(7.5f, _value, 3);
+    }
+
+    [Fact]
+    public void A_tween_killed_before_it_first_ran_leaves_the_list_and_is_recycled()
+    {
+        var probe = new SceneObject(_test.Player, "probe").AddComponent<LateProbe>();
+        Value(10, 1);
+        _test.StepFrame(0.1f);
+        // Made and killed after the tweens' step, so the sweep of that frame does not yet hold it.
+        probe.Read = () =>
+        {
+            Value(20, 1).SetRecyclable().Kill();
+            probe.Read = null;
+            return 0;
+        };
+        _test.StepFrame(0.1f);
+        Assert.Equal(0, Tweens.PooledCount);
+        _test.StepFrame(0.1f);
+        Assert.Equal((1, 1), (Tweens.PooledCount, Tweens.ActiveCount));
+    }
+
+    [Fact]
     public void Running_tweens_allocate_nothing_per_frame()
     {
         var values = new float[100];
