@@ -103,7 +103,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public int ResponseCode => _visible.ResponseCode;
 
     /// <summary>Number of body bytes received so far.</summary>
-    public int BytesReceived => _visible.Total;
+    public long BytesReceived => _visible.Total;
 
     /// <summary>Every body byte received so far (none for a <see cref="StreamBody"/>).</summary>
     public ReadOnlySpan<byte> ReceivedBytes => _visible.Body.AsSpan(0, _visible.Received);
@@ -327,7 +327,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         {
             var state = _incoming;
             // The whole body counts, streamed away or not.
-            if ((long)state.Total + bytes.Length > BodyLimit) throw new BodyTooLongException(BodyLimit);
+            if (state.Total + bytes.Length > BodyLimit) throw new BodyTooLongException(BodyLimit);
             var needed = state.Received + bytes.Length;
             bytes.CopyTo(Grown(state, needed).AsSpan(state.Received));
             state.Received = needed;
@@ -338,8 +338,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    // The body buffer's own bound: the largest array there can be.
-    private long BodyLimit => Math.Min(MaxBodySize ?? Array.MaxLength, Array.MaxLength);
+    // A kept body is bound by the largest array there can be; a streamed one only by what was asked.
+    private long BodyLimit => StreamBody ? MaxBodySize ?? long.MaxValue : Math.Min(MaxBodySize ?? Array.MaxLength, Array.MaxLength);
 
     /// <summary>The state's body buffer, grown to hold at least <paramref name="needed"/> bytes.</summary>
     private byte[] Grown(WebRequestState state, int needed)
@@ -347,7 +347,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (needed > state.Body.Length)
         {
             // A new buffer: the main thread may still read the old one up to its published length.
-            var doubled = Math.Min(Math.Max(4096L, state.Body.Length * 2L), BodyLimit);
+            var doubled = Math.Min(Math.Max(4096L, state.Body.Length * 2L), Math.Min(BodyLimit, Array.MaxLength));
             var grown = new byte[Math.Max(needed, (int)doubled)];
             state.Body.AsSpan(0, state.Received).CopyTo(grown);
             state.Body = grown;

@@ -19,8 +19,8 @@ internal sealed class WebRequestState
     public byte[] Body = [];
     public int Received;
 
-    /// <summary>Body bytes received in all, streamed away or not.</summary>
-    public int Total;
+    /// <summary>Body bytes received in all, streamed away or not (a streamed body may pass 2 GB).</summary>
+    public long Total;
 
     public void CopyTo(WebRequestState target)
     {

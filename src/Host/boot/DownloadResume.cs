@@ -55,7 +55,7 @@ public sealed class DownloadResume : Component
             yield break;
         }
 
-        var received = 0;
+        long received = 0;
         var fileFailed = false;
         string digest;
         WebRequest? request = null;
@@ -161,7 +161,7 @@ public sealed class DownloadResume : Component
     }
 
     /// <summary>Appends the body bytes that arrived since the last call; false when the file refused them.</summary>
-    private static bool WriteNewBytes(DownloadTarget target, WebRequest request, ref int written)
+    private static bool WriteNewBytes(DownloadTarget target, WebRequest request, ref long written)
     {
         var fresh = request.TakeBody();
         if (!target.Append(fresh)) return false;

@@ -93,7 +93,7 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.True(request.IsNetworkError);
         Assert.Equal(200, request.ResponseCode);
         Assert.Equal(3000, request.BytesReceived);
-        Assert.Equal(_content[..request.BytesReceived], request.ReceivedBytes.ToArray());
+        Assert.Equal(_content[..3000], request.ReceivedBytes.ToArray());
     }
 
     [Theory]
@@ -192,11 +192,33 @@ public sealed class WebRequestTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_streamed_body_past_two_gigabytes_is_counted_whole()
+    {
+        // A sparse file: 2 GB and a little more of zeros that take no room on the disk.
+        const long Size = (2L << 30) + 12345;
+        using (var file = File.Create(Path.Combine(_files.Path, "huge.bin"))) file.SetLength(Size);
+        var request = WebRequest.Get(_server.BaseUrl + "huge.bin");
+        request.StreamBody = true;
+        request.MaxBodySize = Size;
+        _player.Player.Web.Send(request);
+        long taken = 0;
+        _player.StepUntil(() =>
+        {
+            var done = request.IsDone;
+            taken += request.TakeBody().Length;
+            return done;
+        }, TimeSpan.FromMinutes(2));
+
+        Assert.Null(request.Error);
+        Assert.Equal((Size, Size), (taken, request.BytesReceived));
+    }
+
+    [Fact]
     public void Bytes_of_a_slow_body_show_as_they_arrive()
     {
         _server.Mode = new UpdateServeMode { SlowChunkBytes = 500, SlowChunkDelay = TimeSpan.FromMilliseconds(20) };
         var request = _player.Player.Web.Send(WebRequest.Get(_server.BaseUrl + "data.bin"));
-        var seen = new List<int>();
+        var seen = new List<long>();
         _player.StepUntil(() =>
         {
             if (seen.Count == 0 || seen[^1] != request.BytesReceived) seen.Add(request.BytesReceived);
@@ -372,7 +394,7 @@ public sealed class WebRequestTests : IAsyncLifetime
     {
         var owner = new SceneObject(_player.Player, "waiter").AddComponent<RoutineHost>();
         var request = _player.Player.Web.Send(WebRequest.Get(_server.BaseUrl + "data.bin"));
-        var resumedWith = -1;
+        var resumedWith = -1L;
         owner.StartRoutine(Wait());
 
         _player.StepUntil(() => resumedWith >= 0, IoTimeout);
