@@ -31,26 +31,15 @@ internal sealed class NetworkTraffic
 }
 
 /// <summary>One frame as the overlay lists it.</summary>
-internal readonly struct TrafficEntry
+// Four flags of 0…255 are packed first to last into one number; any other list is kept as its text.
+internal readonly struct TrafficEntry(int protocol, uint packed, string? flagsText, int bodyBytes)
 {
-    // Four flags of 0…255 packed first to last into one number; any other list is kept as its text.
-    private readonly uint _packed;
-    private readonly string? _flagsText;
+    public int Protocol => protocol;
 
-    private TrafficEntry(int protocol, uint packed, string? flagsText, int bodyBytes)
-    {
-        Protocol = protocol;
-        _packed = packed;
-        _flagsText = flagsText;
-        BodyBytes = bodyBytes;
-    }
-
-    public int Protocol { get; }
-
-    public int BodyBytes { get; }
+    public int BodyBytes => bodyBytes;
 
     /// <summary>The flags as the list reads, comma-separated ("0,1,0,0").</summary>
-    public string Flags => _flagsText ?? $"{_packed >> 24},{(_packed >> 16) & 0xFF},{(_packed >> 8) & 0xFF},{_packed & 0xFF}";
+    public string Flags => flagsText ?? $"{packed >> 24},{(packed >> 16) & 0xFF},{(packed >> 8) & 0xFF},{packed & 0xFF}";
 
     public static TrafficEntry Of(int protocol, List<int> flags, string body)
     {
