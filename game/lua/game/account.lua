@@ -77,6 +77,11 @@ function M.price(id)
     return prices[id]
 end
 
+-- The account line as it stands.
+function M.line()
+    return line
+end
+
 local function account_line()
     return string.format("account %s, %d gem packs bought", tostring(uid), purchases)
 end

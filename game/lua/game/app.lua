@@ -3,6 +3,11 @@
 local screens = require "game.screens"
 local texts = require "game.texts"
 local account = require "game.account"
+local stage = require "game.stage"
+local sound = require "game.sound"
+local overlay = require "game.overlay"
+local prefs = require "game.prefs"
+local gm = require "game.gm"
 
 local M = {}
 
@@ -11,8 +16,18 @@ function M.start()
     local loading = CS.SceneObject.Find("LoadingPanel")
     if loading then loading:SetActive(false) end
     CS.Util.isDoClickDetection(true)
-    CS.LuaManager.setPauseFunc(function() screens.status("paused") end)
-    CS.LuaManager.setResumeFunc(function() screens.status("resumed") end)
+    CS.LuaManager.setPauseFunc(function()
+        screens.status("paused")
+        gm.note("paused")
+    end)
+    CS.LuaManager.setResumeFunc(function()
+        screens.status("resumed")
+        gm.note("resumed")
+    end)
+    stage.start()
+    sound.start()
+    overlay.show_fps(prefs.switch("fps"))
+    gm.start(stage.object())
     -- The login screen leads on to the home screen, and to the screen a development run names
     -- ("game.startScreen" in a settings file) once the account has answered.
     screens.reset("login")

@@ -1,18 +1,19 @@
 -- The home screen: the game's title, the account line and the way to every screen of the game.
 local texts = require "game.texts"
 local account = require "game.account"
+local stage = require "game.stage"
 
 local M = {}
 
 local BUTTONS = "Buttons/Heroes;Buttons/Shop;Buttons/Profile;Buttons/Network"
 -- The screen each button opens.
-local SCREENS = { Network = "menu", Shop = "shop", Heroes = "heroes" }
+local SCREENS = { Network = "menu", Shop = "shop", Heroes = "heroes", Profile = "profile" }
 
 local root
 local ui = {}
 
 function M.show(nav)
-    root = CS.SceneManager.Current:Instantiate("prefabs/home.json", nil)
+    root = stage.open("prefabs/home.json")
     ui = {}
     CS.Util.RegisterComponents(root, "Text@Panel/Title&Panel/Subtitle&Panel/Status&Panel/Account", ui)
     ui.Title_Text.Value = texts.title

@@ -5,6 +5,7 @@ local connection = require "game.connection"
 local protocol = require "game.protocol"
 local account = require "game.account"
 local ads = require "game.ads"
+local stage = require "game.stage"
 
 local M = {}
 
@@ -14,7 +15,7 @@ local BUTTONS = "Buttons/Connect;Buttons/Send;Buttons/Compressed;Buttons/News;Bu
 local ui = {}
 local rows = 0
 local sent = 0
-local root, camera
+local root
 
 local function actions(nav)
     return {
@@ -48,12 +49,8 @@ local function actions(nav)
 end
 
 function M.show(nav)
-    root = CS.SceneManager.Current:Instantiate("prefabs/menu.json", nil)
-    -- The menu draws through a camera of its own, so that the sparkles inside it show.
-    local canvas = root:GetComponent("Canvas")
-    camera = CS.SceneManager.Current:Instantiate("prefabs/menu_camera.json", nil)
-    canvas.Camera = camera:GetComponent("Camera")
-    canvas.RenderMode = CS.CanvasRenderMode.Camera
+    -- Drawn through the stage's camera, so that the sparkles inside it show.
+    root = stage.open("prefabs/menu.json")
     -- Behind the title, over the background.
     CS.SceneManager.Current:Instantiate("prefabs/menu_sparkles.json", root.Transform).Transform.SiblingIndex = 2
     ui, rows = {}, 0
@@ -67,10 +64,6 @@ function M.show(nav)
         local action = on_click[button]
         if action then action() end
     end)
-    -- A jerk of the device (J in the desktop window) is the developer's gesture for the debug read-out.
-    root:AddComponent("OpenGMControl"):SetAction(function()
-        M.status(string.format("debug: %d messages, frame %d", rows, CS.FrameTime.Current.FrameCount))
-    end)
     connection.listen(M.status, M.add_message)
     account.watch(M.account)
     M.root = root
@@ -82,8 +75,7 @@ function M.hide()
     account.watch(nil)
     ads.unwatch()
     root:Destroy()
-    camera:Destroy()
-    root, camera, M.root = nil, nil, nil
+    root, M.root = nil, nil
 end
 
 local function show(label, text)

@@ -12,6 +12,7 @@ local NAMES = {
     menu = "game.menu",
     heroes = "game.heroes",
     battlefield = "game.battlefield",
+    profile = "game.profile",
 }
 
 local modules = {}
