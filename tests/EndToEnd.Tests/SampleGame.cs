@@ -129,6 +129,16 @@ public sealed class SampleGame : HostStaticsScope, IAsyncDisposable
         PassClickGap();
     }
 
+    /// <summary>Goes from the home screen to the profile screen and steps until it is ready for taps.</summary>
+    public void WaitForProfile()
+    {
+        WaitForHome();
+        PassClickGap();
+        Tap("Home/Buttons/Profile");
+        StepUntil(() => Has("Profile/Status") && TextOf("Profile/Status") == "ready", "the profile screen");
+        PassClickGap();
+    }
+
     /// <summary>Steps until the loading screen says the update failed (and offers the retry).</summary>
     public void WaitForUpdateFailure() =>
         StepUntil(() => TextOf("LoadingPanel/stateLbl") == "Update failed", "the failure on the loading screen");
