@@ -12,6 +12,7 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
 {
     private static readonly (byte, byte, byte) ConnectBlue = (0x3C, 0x8D, 0xFF);
     private static readonly (byte, byte, byte) SendGreen = (0x2E, 0xA0, 0x43);
+    private static readonly (byte, byte, byte) CloseRed = (0xE5, 0x53, 0x4B);
     private static readonly (byte, byte, byte) SliderFill = (0x4F, 0xC3, 0xF7);
 
     private readonly TempFolder _folder = new("rook-play");
@@ -54,14 +55,17 @@ public sealed class SampleGameWindowTests(XvfbDisplay display) : IDisposable
     }
 
     [Fact]
-    public void Jerking_the_device_on_the_menu_shows_the_debug_read_out()
+    public void Jerking_the_device_on_the_menu_opens_the_developer_panel_over_it()
     {
         var input = _folder.Write("input.txt", "1480 keydown J\n1481 keyup J\n");
         var (shot, result) = PlayAndLog(1500, ["--input", input, .. OnTheNetworkScreen()]);
 
-        Assert.Single(result.Output.Split('\n'), line => line.Contains("[menu] debug: 0 messages", StringComparison.Ordinal));
-        // The read-out is longer than the status it replaces ("ready: press Connect"): its start shows left of where that began.
-        var start = shot.Count(76, 186, 60, 24, p => p.G > 150 && p.R < 180);
-        Assert.True(start > 20, $"the read-out's first characters: {start} text pixels");
+        Assert.Single(result.Output.Split('\n'), line => line.Contains("[gm] open on menu", StringComparison.Ordinal));
+        // The panel's buttons over the menu's own, and its title.
+        Assert.True(shot.IsNear(60, 597, ConnectBlue, 20), "the panel's Home button: " + shot.Describe(60, 597));
+        Assert.True(shot.IsNear(480, 597, CloseRed, 20), "the panel's Close button: " + shot.Describe(480, 597));
+        Assert.True(shot.Count(150, 180, 240, 40, p => p.R > 200 && p.G > 170 && p.B < 140) > 50, "the panel's gold title");
+        // The menu's Connect button shows dimmed under the panel's shade.
+        Assert.False(shot.IsNear(110, 370, ConnectBlue, 20), "the menu under the shade: " + shot.Describe(110, 370));
     }
 }
