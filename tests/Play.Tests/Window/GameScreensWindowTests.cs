@@ -88,6 +88,21 @@ public sealed class GameScreensWindowTests(XvfbDisplay display) : IDisposable
         Assert.True(shot.Count(x, y, (int)(300 * shape.Scale), (int)(30 * shape.Scale), p => Near(p, Gold, 30)) > 20, "the stage line");
     }
 
+    [Theory]
+    [InlineData(540, 960, 384, 512)]
+    [InlineData(384, 512, 540, 960)]
+    public void A_resized_window_is_fitted_again(int width, int height, int newWidth, int newHeight)
+    {
+        var input = _folder.Write("input.txt", $"1400 resize {newWidth} {newHeight}\n");
+        var shape = new Shape(newWidth, newHeight);
+        var shot = Play("profile", new Shape(width, height), "--input", input);
+
+        Assert.Equal((newWidth, newHeight), (shot.Width, shot.Height));
+        shape.AssertSides(shot);
+        Expect(shot, shape.Top(-280, 30), Blue, "the Back button");
+        Expect(shot, shape.Top(134, 954), Checkbox, "the frame-rate switch");
+    }
+
     private static void Expect(Screenshot shot, (int X, int Y) at, (byte, byte, byte) colour, string what, int tolerance = 20) =>
         Assert.True(shot.IsNear(at.X, at.Y, colour, tolerance), $"{what}: " + shot.Describe(at.X, at.Y));
 
@@ -120,7 +135,12 @@ public sealed class GameScreensWindowTests(XvfbDisplay display) : IDisposable
         /// <summary>On a wider screen the masks fill both sides; otherwise the screen reaches the window's sides.</summary>
         public void AssertSides(Screenshot shot)
         {
-            if (!Column) return;
+            if (!Column)
+            {
+                Assert.False(shot.IsNear(4, Height / 2, Mask, 6), "no mask on the left: " + shot.Describe(4, Height / 2));
+                Assert.False(shot.IsNear(Width - 4, Height / 2, Mask, 6), "no mask on the right: " + shot.Describe(Width - 4, Height / 2));
+                return;
+            }
             Expect(shot, (4, Height / 2), Mask, "the left mask", 6);
             Expect(shot, ((int)Left - 3, 10), Mask, "the left mask's inner edge", 6);
             Expect(shot, (Width - 4, Height / 2), Mask, "the right mask", 6);
