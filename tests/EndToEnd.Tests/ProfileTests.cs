@@ -104,6 +104,23 @@ public sealed class ProfileTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Choices_in_the_store_out_of_their_range_give_the_defaults()
+    {
+        _game.Boot();
+        _game.WaitForHome();
+        _game.Player.Store.SetInt("profile.class", 9);
+        _game.Player.Store.SetInt("profile.stage", -3);
+        _game.Player.Store.SetString("profile.name", new string('x', 200));
+        _game.Player.Store.Save();
+
+        _game.Boot();
+        _game.WaitForProfile();
+        Assert.Equal("Player", _game.TextOf("Profile/Card/Name"));
+        Assert.True(Toggle("ClassRow/Choices/Knight").IsOn);
+        Assert.Equal("1/5", _game.TextOf("Profile/StageRow/Stepper/txt"));
+    }
+
+    [Fact]
     public void The_map_zooms_under_two_fingers_and_the_pages_settle_on_the_one_swiped_to()
     {
         _game.Boot();

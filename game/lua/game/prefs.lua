@@ -4,6 +4,9 @@ local M = {}
 
 local store = CS.KeyValueStore.Current
 
+-- The longest name the name field takes.
+M.NAME_LIMIT = 16
+
 local DEFAULTS = {
     name = "Player",
     class = 1,
@@ -17,8 +20,12 @@ local function key(name)
     return "profile." .. name
 end
 
+-- The store is a file on the device: a name that is no text of the field's length gives the default.
 function M.name()
-    return store:GetString(key("name"), DEFAULTS.name)
+    local name = store:GetString(key("name"), DEFAULTS.name)
+    local length = utf8.len(name)
+    if length == nil or length == 0 or length > M.NAME_LIMIT then return DEFAULTS.name end
+    return name
 end
 
 function M.set_name(name)
@@ -26,9 +33,11 @@ function M.set_name(name)
     store:Save()
 end
 
--- A whole number choice (the class, the stage).
-function M.number(name)
-    return store:GetInt(key(name), DEFAULTS[name])
+-- A whole number choice (the class, the stage) from 1 to count; one out of range gives the default.
+function M.number(name, count)
+    local value = store:GetInt(key(name), DEFAULTS[name])
+    if value < 1 or value > count then return DEFAULTS[name] end
+    return value
 end
 
 function M.set_number(name, value)

@@ -130,14 +130,14 @@ function M.show(nav)
         prefs.set_number("class", index)
         status("class: " .. CLASSES[index].name)
     end)
-    classes:OnSelect(prefs.number("class"))
+    classes:OnSelect(prefs.number("class", #CLASSES))
 
     local stepper = ui.Stepper_Stepper
     stepper:Init(function(index)
         show_stage(index)
         prefs.set_number("stage", index)
     end)
-    stepper:SetTotalValue(prefs.number("stage"), #STAGES)
+    stepper:SetTotalValue(prefs.number("stage", #STAGES), #STAGES)
 
     ui.Map_JScrollRect.minScale = ZOOM.min
     ui.Map_JScrollRect.maxScale = ZOOM.max
