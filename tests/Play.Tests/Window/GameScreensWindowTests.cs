@@ -88,6 +88,19 @@ public sealed class GameScreensWindowTests(XvfbDisplay display) : IDisposable
         Assert.True(shot.Count(x, y, (int)(300 * shape.Scale), (int)(30 * shape.Scale), p => Near(p, Gold, 30)) > 20, "the stage line");
     }
 
+    [Fact]
+    public void On_a_tall_iPhone_the_screens_leave_the_top_132_pixels_to_the_notch()
+    {
+        var shape = new Shape(360, 780);
+        var shot = Play("profile", shape, "--platform", "iphone");
+
+        Assert.True(shot.IsNear(180, 60, (0, 0, 0)), "under the notch: " + shot.Describe(180, 60));
+        var back = shape.Top(-280, 30);
+        Expect(shot, (back.X, back.Y + 132), Blue, "the Back button below the notch");
+        var fps = shape.Top(134, 954);
+        Expect(shot, (fps.X, fps.Y + 132), Checkbox, "the frame-rate switch");
+    }
+
     [Theory]
     [InlineData(540, 960, 384, 512)]
     [InlineData(384, 512, 540, 960)]
