@@ -31,6 +31,8 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal("P", _game.TextOf("Profile/Card/Avatar/Initial"));
         Assert.Equal("1/5", _game.TextOf("Profile/StageRow/Stepper/txt"));
         Assert.True(Toggle("ClassRow/Choices/Knight").IsOn);
+        // The screen's chime played on the effect source, after the click of the button that opened it.
+        Assert.Equal("chime", Effects.Clip?.Name);
 
         // The placeholder goes while the empty field is selected; the card's name follows the typing,
         // without the emoji (two surrogate halves) and the dingbat.
@@ -81,6 +83,8 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.False(PlayAudioEffect.effectEnabled);
         Assert.False(Music.Enabled);
         Assert.True(_game.Has("FpsOverlay"));
+        // Silent: neither the click that opened the screen nor its chime played.
+        Assert.Null(Effects.Clip);
     }
 
     [Fact]
@@ -170,6 +174,8 @@ public sealed class ProfileTests : IAsyncLifetime
     private float MaskWidth => ((RectTransform)_game.Find("Profile/Card/Progress/Mask").Transform).Rect.Width;
 
     private AudioSource Music => _game.Find("Game").GetComponents<AudioSource>()[0];
+
+    private AudioSource Effects => _game.Find("Game").GetComponents<AudioSource>()[1];
 
     private Vector2 ScreenCentre(string path)
     {
