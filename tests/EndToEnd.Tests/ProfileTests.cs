@@ -63,6 +63,9 @@ public sealed class ProfileTests : IAsyncLifetime
         Assert.Equal(300, MaskWidth, 3);
         Assert.Equal("100%", _game.TextOf("Profile/Card/Percent"));
         Assert.Equal("Stage 5 of 5: Zombie Keep", _game.TextOf("Profile/Card/StageLine"));
+        // The chosen class's caption has grown meanwhile; the others are back at their size.
+        Assert.Equal(25, ClassLabel("Mage").FontSize);
+        Assert.Equal(22, ClassLabel("Knight").FontSize);
 
         _game.Tap("Profile/Switches/Sounds");
         Assert.Equal("sounds off", Status);
