@@ -21,6 +21,8 @@ local PAGES = {
 }
 local ROW_HEIGHT = 40
 local ZOOM = { min = 0.3, max = 1.0 }
+-- The map's ground, in tiles of its texture.
+local MAP_TILES = 10
 local SWITCHES = "Switches/Sounds;Switches/Music;Switches/Fps"
 
 local root
@@ -139,6 +141,7 @@ function M.show(nav)
     end)
     stepper:SetTotalValue(prefs.number("stage", #STAGES), #STAGES)
 
+    ui.Content:GetComponent("TiledImage"):SetWidthAndHeightMultiple(MAP_TILES, MAP_TILES)
     ui.Map_JScrollRect.minScale = ZOOM.min
     ui.Map_JScrollRect.maxScale = ZOOM.max
     fill_pages()
