@@ -133,6 +133,9 @@ public sealed class ProfileTests : IAsyncLifetime
         _game.Boot();
         _game.WaitForProfile();
         var content = _game.Find("Profile/Map/Viewport/Content").Transform;
+        // The ground: ten by ten tiles of its 64-pixel texture, each tile its texture once.
+        Assert.Equal(new Vector2(640, 640), ((RectTransform)content).Rect.Size);
+        Assert.Equal(new Rect(0, 0, 10, 10), _game.Find("Profile/Map/Viewport/Content").GetComponent<TiledImage>()!.UvRect);
         var before = content.LocalScale.X;
         var centre = ScreenCentre("Profile/Map");
         var feed = _game.Player.InputFeed;
