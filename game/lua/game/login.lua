@@ -4,6 +4,7 @@
 local texts = require "game.texts"
 local account = require "game.account"
 local scheduler = require "boot.scheduler"
+local stage = require "game.stage"
 
 local M = {}
 
@@ -132,7 +133,7 @@ function M.show(nav)
     nav_shown = nav
     showing = showing + 1
     countdown, stayed = nil, false
-    root = CS.SceneManager.Current:Instantiate("prefabs/login.json", nil)
+    root = stage.open("prefabs/login.json")
     ui = {}
     CS.Util.RegisterComponents(root, "Text@Panel/Title&Panel/Subtitle&Panel/Status&Panel/Account&Bind/Binding&Hint", ui)
     CS.Util.RegisterChild(root, "Bind/Unbind", ui)

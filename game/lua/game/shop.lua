@@ -2,6 +2,7 @@
 -- service before their gems count; a rewarded ad that earns coins. The gems and coins show at the top.
 local account = require "game.account"
 local ads = require "game.ads"
+local stage = require "game.stage"
 
 local M = {}
 
@@ -69,7 +70,7 @@ local function clicked(nav, button)
 end
 
 function M.show(nav)
-    root = CS.SceneManager.Current:Instantiate("prefabs/shop.json", nil)
+    root = stage.open("prefabs/shop.json")
     ui = {}
     CS.Util.RegisterComponents(root, "Text@Panel/Title&Panel/Status&Wallet/Gems&Wallet/Coins", ui)
     CS.Util.RegisterChild(root, "Packs/Pack7/Buy7;Packs/Pack8/Buy8;Packs/Pack9/Buy9", ui)
