@@ -21,6 +21,11 @@ public sealed class GameScreensWindowTests(XvfbDisplay display) : IDisposable
     private static readonly (byte, byte, byte) QuestsPage = (0x15, 0x65, 0xC0);
     private static readonly (byte, byte, byte) MenuMessages = (0x2A, 0x35, 0x46);
     private static readonly (byte, byte, byte) Gold = (0xFF, 0xD5, 0x4F);
+    private static readonly (byte, byte, byte) FacebookBlue = (0x18, 0x77, 0xF2);
+    private static readonly (byte, byte, byte) GameCenterGreen = (0x36, 0xB3, 0x7E);
+    private static readonly (byte, byte, byte) PlayOrange = (0xF0, 0x8A, 0x24);
+    private static readonly (byte, byte, byte) PackCard = (0x24, 0x35, 0x52);
+    private static readonly (byte, byte, byte) BackGrey = (0x5B, 0x6B, 0x82);
 
     private readonly TempFolder _folder = new("rook-screens");
 
@@ -66,6 +71,33 @@ public sealed class GameScreensWindowTests(XvfbDisplay display) : IDisposable
         Expect(shot, shape.Centre(240, -130), Green, "Send's right end");
         Expect(shot, shape.Bottom(-260, 60), MenuMessages, "the message list's corner", tolerance: 5);
         Expect(shot, shape.Bottom(260, 380), MenuMessages, "the message list's other corner", tolerance: 5);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_login_screen_fits(int width, int height)
+    {
+        var shape = new Shape(width, height);
+        var shot = Play("login", shape);
+
+        shape.AssertSides(shot);
+        Expect(shot, shape.Centre(-250, -70), FacebookBlue, "Facebook's left end");
+        Expect(shot, shape.Centre(250, 10), GameCenterGreen, "Game Center's right end");
+        Expect(shot, shape.Centre(-170, 330), PlayOrange, "the Play button");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_shop_fits(int width, int height)
+    {
+        var shape = new Shape(width, height);
+        var shot = Play("shop", shape);
+
+        shape.AssertSides(shot);
+        Expect(shot, shape.Centre(-282, 85), PackCard, "the last pack's left end", tolerance: 5);
+        Expect(shot, shape.Centre(282, 85), PackCard, "the last pack's right end", tolerance: 5);
+        Expect(shot, shape.Centre(-210, 250), Purple, "the ad button");
+        Expect(shot, shape.Centre(-100, 400), BackGrey, "the Back button");
     }
 
     [Theory]
