@@ -139,6 +139,8 @@ end
 function M.show(nav, number)
     root = CS.SceneManager.Current:Instantiate("prefabs/battlefield.json", nil)
     camera = root.Transform:Find("Camera").SceneObject:GetComponent("Camera")
+    -- The field draws through a camera of its own, fitted to the window's shape like the stage's.
+    root:AddComponent("CanvasAdjustor")
     hero = place_hero(root, number or DEFAULT_HERO)
     generation = generation + 1
     -- The server knows a battle by its id, so one that goes on over a new connection counts each kill once.

@@ -3,6 +3,7 @@
 -- below with an information panel about them, and the way into the battlefield with that hero (a tap on
 -- the middle card or the Fight button).
 local roster = require "game.roster"
+local stage = require "game.stage"
 
 local M = {}
 
@@ -11,7 +12,7 @@ local MIDDLE_CARD = 0.17
 -- The pixels a tap to the side counts as, for the way the carousel reports having turned.
 local SIDE_TAP = 100
 
-local root, camera
+local root
 local ui = {}
 local centre
 
@@ -46,12 +47,9 @@ end
 
 function M.show(nav)
     local scene = CS.SceneManager.Current
-    root = scene:Instantiate("prefabs/heroes.json", nil)
-    -- The cards' sparkles are particles drawn in the interface, which needs a canvas drawn through a camera.
-    camera = scene:Instantiate("prefabs/menu_camera.json", nil)
-    local canvas = root:GetComponent("Canvas")
-    canvas.Camera = camera:GetComponent("Camera")
-    canvas.RenderMode = CS.CanvasRenderMode.Camera
+    -- The cards' sparkles are particles drawn in the interface, which needs a canvas drawn through a
+    -- camera: the stage's.
+    root = stage.open("prefabs/heroes.json")
     -- Over the background, under the texts and buttons: sparkles between the title and the cards, then the cards.
     local sparkles = scene:Instantiate("prefabs/menu_sparkles.json", root.Transform).Transform
     sparkles.SiblingIndex = 2
@@ -95,8 +93,7 @@ end
 
 function M.hide()
     root:Destroy()
-    camera:Destroy()
-    root, camera, centre = nil, nil, nil
+    root, centre = nil, nil
 end
 
 -- The hero in the middle now, by its number.
