@@ -101,6 +101,31 @@ public sealed class GameScreensWindowTests(XvfbDisplay display) : IDisposable
     }
 
     [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_heroes_screen_fits(int width, int height)
+    {
+        var shape = new Shape(width, height);
+        var shot = Play("heroes", shape);
+
+        shape.AssertSides(shot);
+        Expect(shot, shape.Centre(-180, 415), Red, "Fight's left end");
+        Expect(shot, shape.Centre(240, 415), Blue, "Info's right end");
+        Expect(shot, shape.Bottom(-270, 56), Blue, "the Back button in the corner");
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_battlefield_fits(int width, int height)
+    {
+        var shape = new Shape(width, height);
+        var shot = Play("battlefield", shape);
+
+        shape.AssertSides(shot);
+        Expect(shot, shape.Bottom(-295, 56), Blue, "the Heroes button in the left corner");
+        Expect(shot, shape.Bottom(295, 56), Purple, "the Home button in the right corner");
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(360, 780)]
     [InlineData(384, 512)]
