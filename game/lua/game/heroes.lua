@@ -69,7 +69,11 @@ function M.show(nav)
     -- A tap (a touch that does not drag) on the middle card chooses its hero; one to either side turns the
     -- carousel by a card that way, as a short swipe would: from where it is, reporting the way it turned.
     CS.Util.AddClick(carousel, function(_, data)
-        local from_middle = data.Position.X / CS.ScreenInfo.Current.Width - 0.5
+        -- Measured from the middle of the carousel's own rectangle (its pivot), as a share of its width, so
+        -- that it holds inside a fitted column as on a phone.
+        local rect = carousel.Transform
+        local _, at = CS.RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, data.Position)
+        local from_middle = at.X / rect.SizeDelta.X
         if math.abs(from_middle) <= MIDDLE_CARD then
             fight(nav)
             return

@@ -78,7 +78,7 @@ function M.show(nav)
     account.watch_shop(on_shop)
     show_wallet()
     show_prices()
-    M.status(account.uid() and "Choose a pack: its gems come once the payment is checked" or "log in to buy gems")
+    M.status(account.uid() and "Gems come once the payment is checked" or "log in to buy gems")
 end
 
 function M.hide()
