@@ -48,7 +48,7 @@ public sealed class Launcher(LaunchOptions options, TextWriter output, TextWrite
                 {
                     dev = DevGame.Start(build);
                     if (options.SlowUpdates) dev.Updates.Mode = DevGame.SlowServing;
-                    settings = dev.RuntimeSettings;
+                    settings = PersonAtTheWindow.Settings(dev.RuntimeSettings, options.Player);
                 }
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or UsageException or FormatException)
