@@ -9,8 +9,8 @@ namespace Rook.DevServices.Game;
 
 /// <summary>
 /// The game's HTTP channel. POST /game answers a well-formed request with the same protocol, result 0 (or
-/// the signed byte given as ?result=N) and the payload as the reply body; a malformed one gets 400. /game/fail answers 500, /game/empty 204 (no reply at all), and /game/short a reply
-/// that announces more bytes than it holds, for the client's failure paths. /game/cookie answers like /game
+/// the signed byte given as ?result=N) and the payload as the reply body; a malformed one gets 400. /game/fail answers 500, /game/empty 204 (no reply at all), /game/short a reply
+/// that announces more bytes than it holds, and /game/silent reads the request and never answers, for the client's failure paths. /game/cookie answers like /game
 /// and sets a cookie; /game/redirect answers 307 to /game: a client that keeps cookies or follows
 /// redirects shows it in the requests recorded.
 /// </summary>
@@ -40,6 +40,12 @@ internal static class GameHttpEndpoint
         {
             await ReceiveAsync(context, traffic);
             return Results.NoContent();
+        });
+        app.MapPost("/" + Path + "/silent", async (HttpContext context) =>
+        {
+            await ReceiveAsync(context, traffic);
+            // Held open until the client gives up or the services stop.
+            await Task.Delay(Timeout.Infinite, context.RequestAborted).ConfigureAwait(false);
         });
         app.MapPost("/" + Path + "/cookie", async (HttpContext context) =>
         {

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Rook.Engine;
@@ -10,7 +11,9 @@ namespace Rook.Host.Net;
 /// The game's HTTP channel: each <see cref="send"/> POSTs a small header (length, protocol, session)
 /// and the payload, and returns at once. The exchange runs inside the HTTP client; a reply (protocol,
 /// result, body) goes to the message hook as (protocol, [result as 0…255, 0, 0, 0], body text), so it
-/// reaches the scripts like a frame. A request that fails at any step is abandoned with a log line.
+/// reaches the scripts like a frame. A request that fails at any step is abandoned with a log line, and so
+/// is one whose whole exchange (connecting, sending, the reply's headers and body) takes longer than its
+/// time-out: a server that accepts and never answers holds nothing past it.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -21,6 +24,7 @@ public sealed class HttpRequest : IDisposable
 
     private readonly ReceiveMsg receiveMsg;
     private readonly Log _log;
+    private readonly TimeSpan _timeout;
     // Exactly the request the format describes goes out: no cookies from earlier replies, no redirects
     // followed, no compressed encodings offered.
     private readonly HttpClient _client = new(new SocketsHttpHandler
@@ -28,13 +32,25 @@ public sealed class HttpRequest : IDisposable
         UseCookies = false,
         AllowAutoRedirect = false,
         AutomaticDecompression = DecompressionMethods.None,
-    });
+    })
+    {
+        // Each exchange has its own time-out, which also covers reading the reply's body.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
     private volatile bool _disposed;
 
     public HttpRequest(ReceiveMsg receiveMsg, Log log)
+        : this(receiveMsg, log, NetSettings.DefaultHttpTimeout)
     {
+    }
+
+    /// <summary>A channel whose exchanges are abandoned when not complete within <paramref name="timeout"/>.</summary>
+    public HttpRequest(ReceiveMsg receiveMsg, Log log, TimeSpan timeout)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(timeout, TimeSpan.Zero);
         this.receiveMsg = receiveMsg;
         _log = log;
+        _timeout = timeout;
     }
 
     /// <summary>
@@ -65,17 +81,22 @@ public sealed class HttpRequest : IDisposable
 
     private async Task ExchangeAsync(HttpEntry entry)
     {
+        using var deadline = new CancellationTokenSource(_timeout);
         try
         {
             var content = new ByteArrayContent(GameHttpFormat.EncodeRequest(entry.protocol, entry.session, entry.data));
             // Set as written: the typed header would reformat it with a blank after the semicolon.
             content.Headers.TryAddWithoutValidation("Content-Type", ContentType);
             entry.request.Content = content;
-            using var response = await _client.SendAsync(entry.request, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            using var response = await _client.SendAsync(entry.request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
             response.EnsureSuccessStatusCode();
-            await using var body = await response.Content.ReadAsStreamAsync().ConfigureAwait(false);
-            var reply = await ReadReplyAsync(body).ConfigureAwait(false);
+            await using var body = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            var reply = await ReadReplyAsync(body, deadline.Token).ConfigureAwait(false);
             receiveMsg(reply.Protocol, [(byte)reply.Result, 0, 0, 0], Encoding.UTF8.GetString(reply.Body));
+        }
+        catch (OperationCanceledException) when (deadline.IsCancellationRequested && !_disposed)
+        {
+            _log.Error(string.Create(CultureInfo.InvariantCulture, $"HttpRequest to {entry.request.RequestUri} (protocol {entry.protocol}) abandoned: no complete reply within {_timeout.TotalSeconds:0.###} s"));
         }
         catch (Exception e)
         {
@@ -87,16 +108,16 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
-    private static async Task<(short Protocol, sbyte Result, byte[] Body)> ReadReplyAsync(Stream body)
+    private static async Task<(short Protocol, sbyte Result, byte[] Body)> ReadReplyAsync(Stream body, CancellationToken cancellation)
     {
         var head = new byte[HTTP_RECEIVE_HEAD_LEN];
-        await body.ReadExactlyAsync(head).ConfigureAwait(false);
+        await body.ReadExactlyAsync(head, cancellation).ConfigureAwait(false);
         var length = BinaryPrimitives.ReadUInt16BigEndian(head);
         if (length < HTTP_RECEIVE_HEAD_LEN) throw new InvalidDataException($"the reply announces {length} bytes, fewer than its header");
         var protocol = BinaryPrimitives.ReadInt16BigEndian(head.AsSpan(2));
         var result = (sbyte)head[4];
         var replyBody = new byte[length - HTTP_RECEIVE_HEAD_LEN];
-        await body.ReadExactlyAsync(replyBody).ConfigureAwait(false);
+        await body.ReadExactlyAsync(replyBody, cancellation).ConfigureAwait(false);
         return (protocol, result, replyBody);
     }
 }

@@ -21,6 +21,11 @@ internal static class NetSettings
 
     public const int DefaultQueueLimit = 16 * 1024 * 1024;
 
+    /// <summary>Milliseconds one exchange of the HTTP channel may take, from connecting to the reply's last byte.</summary>
+    public const string HttpTimeoutKey = "netHttpTimeoutMs";
+
+    public static readonly TimeSpan DefaultHttpTimeout = TimeSpan.FromSeconds(30);
+
     /// <summary>A file to record every delivery of the network manager into (the player's <c>--record</c>).</summary>
     public const string RecordFileKey = "networkRecordFile";
 
@@ -32,6 +37,10 @@ internal static class NetSettings
 
     /// <summary>The queue limit from <paramref name="settings"/>; a missing or non-positive value gives the default.</summary>
     public static int QueueLimit(Settings settings) => Positive(settings, QueueLimitKey, DefaultQueueLimit);
+
+    /// <summary>The HTTP channel's time-out from <paramref name="settings"/>; a missing or non-positive value gives the default.</summary>
+    public static TimeSpan HttpTimeout(Settings settings) =>
+        TimeSpan.FromMilliseconds(Positive(settings, HttpTimeoutKey, (int)DefaultHttpTimeout.TotalMilliseconds));
 
     private static int Positive(Settings settings, string key, int fallback)
     {

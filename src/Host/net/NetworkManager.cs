@@ -42,7 +42,7 @@ public sealed class NetworkManager : Component
     /// <summary>What waits for delivery, and the limit beyond which the connection stops reading.</summary>
     internal ReceiveGate Gate => _gate;
 
-    internal HttpRequest Http => m_http ??= new HttpRequest(onReceiveMsg, Player.Log);
+    internal HttpRequest Http => m_http ??= new HttpRequest(onReceiveMsg, Player.Log, NetSettings.HttpTimeout(Player.App.Settings));
 
     /// <summary>The connection event waiting for the next update, or <see cref="SocketEvent.None"/>.</summary>
     internal int PendingEvent => m_socketEvent.Code;

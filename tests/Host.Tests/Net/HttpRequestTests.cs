@@ -130,4 +130,19 @@ public sealed class HttpRequestTests : IClassFixture<DevServicesFixture>, IDispo
         Assert.Equal([NetRecorder.FrameText(6, [0, 0, 0, 0], "\u0003")], _recorder.Calls);
         Assert.Equal(["/game/redirect", "/game"], _server.Services.Game.Traffic.HttpRequests.Skip(before).Select(r => r.Path));
     }
+
+    [Fact]
+    public void A_server_that_accepts_and_never_answers_is_abandoned_at_the_time_out_with_no_reply()
+    {
+        var log = new Log();
+        var lines = new MemoryLogSink();
+        log.AddSink(lines);
+        using var impatient = new HttpRequest(_recorder.OnFrame, log, TimeSpan.FromMilliseconds(200));
+        var before = RequestsSeen;
+        impatient.send(Url("/silent"), 5, [1, 2], null);
+        Poll.Until(() => lines.Errors.Any(), "the time-out is logged");
+        Assert.Contains("abandoned: no complete reply within 0.2 s", lines.Errors.Single().Text);
+        Assert.Equal(before + 1, RequestsSeen);
+        Assert.Empty(_recorder.Calls);
+    }
 }

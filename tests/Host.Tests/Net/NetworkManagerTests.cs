@@ -303,6 +303,21 @@ public sealed class NetworkManagerTests : IClassFixture<DevServicesFixture>, IDi
     }
 
     [Fact]
+    public void The_HTTP_channel_time_out_comes_from_the_netHttpTimeoutMs_setting()
+    {
+        using var impatient = new TestPlayer(settings: Settings.Parse("""{ "netHttpTimeoutMs": 250 }""", "test settings"));
+        var net = new SceneObject(impatient.Player, "Network").AddComponent<NetworkManager>();
+        net.setReceiveFunc(_recorder.OnFrame);
+        net.sendHttp($"{_server.Services.Game.HttpUrl}/silent", 9, [1]);
+        impatient.ExpectError("abandoned");
+        impatient.StepUntil(() => impatient.LogSink.Errors.Any(), Poll.Timeout, dt: 0);
+        Assert.Contains("abandoned: no complete reply within 0.25 s", impatient.LogSink.Errors.Single().Text);
+        Assert.Empty(_recorder.Calls);
+        net.SceneObject.Destroy();
+        impatient.StepFrame(0);
+    }
+
+    [Fact]
     public void The_frame_limit_comes_from_the_netFrameLimit_setting()
     {
         using var limited = new TestPlayer(settings: Settings.Parse("""{ "netFrameLimit": 1000 }""", "test settings"));
