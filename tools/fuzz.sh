@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Fuzzes one parser with afl++ for a bounded time: tools/fuzz.sh TARGET MINUTES
-# Targets: frames, xxtea, filedecrypt, decompress, publickey, bundle, scene.
+# Targets: frames, xxtea, filedecrypt, decompress, publickey, bundle, scene, json, chunk, manifest.
 # Findings land in out/fuzz/TARGET/default/crashes and .../hangs; replay one (with the assemblies as
 # built, not the instrumented ones, which run only under afl-fuzz) with
 #   dotnet run --project tests/FuzzHarness -- TARGET out/fuzz/TARGET/default/crashes/FILE
@@ -9,9 +9,10 @@ set -euo pipefail
 target=${1:?usage: tools/fuzz.sh TARGET MINUTES}
 minutes=${2:?usage: tools/fuzz.sh TARGET MINUTES}
 root=$(cd "$(dirname "$0")/.." && pwd)
-bin="$root/out/fuzz/bin"
 corpus="$root/tests/fuzz/corpus/$target"
 findings="$root/out/fuzz/$target"
+# Each target has its own instrumented build, so several targets can fuzz at once.
+bin="$root/out/fuzz/bin/$target"
 
 [[ -d "$corpus" ]] || { echo "no seed corpus for $target in $corpus" >&2; exit 2; }
 if ! command -v afl-fuzz > /dev/null; then

@@ -29,6 +29,9 @@ internal static class FuzzTargets
         ["publickey"] = PublicKey,
         ["bundle"] = bytes => Allow<InvalidDataException>(() => BundleArchive.Read(bytes)),
         ["scene"] = Scene,
+        ["json"] = ScriptTargets.Json,
+        ["chunk"] = ScriptTargets.Chunk,
+        ["manifest"] = ScriptTargets.Manifest,
     };
 
     private static readonly Lazy<Player> ScenePlayer = new(() => new Player(new PlayerOptions
@@ -51,8 +54,7 @@ internal static class FuzzTargets
 
     /// <summary>
     /// The first byte cuts the rest into reads, as a socket would deliver it. The reader's documented
-    /// failures break the connection: a refused frame, a broken zlib body, and a negative length, which
-    /// fails as an out-of-range body length.
+    /// failures break the connection: a refused frame, and a broken body (a negative length, a broken zlib stream).
     /// </summary>
     private static void Frames(byte[] bytes)
     {
@@ -67,7 +69,7 @@ internal static class FuzzTargets
                 reader.Read(read, read.Length);
             }
             if (reader.streamRecive.Length > Limit + 12) throw new InvalidOperationException($"The reader holds {reader.streamRecive.Length} bytes, beyond its limit");
-        }, typeof(FrameRejectedException), typeof(ArgumentOutOfRangeException));
+        }, typeof(FrameRejectedException));
     }
 
     /// <summary>The key text is the input's first line; the rest is a signed payload it verifies.</summary>

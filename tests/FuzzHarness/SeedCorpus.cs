@@ -4,6 +4,7 @@ using Rook.Formats.Compression;
 using Rook.Formats.Frames;
 using Rook.Formats.Payloads;
 using Rook.Host.Boot;
+using Rook.Packager.Signing;
 
 namespace Rook.Fuzz;
 
@@ -22,6 +23,12 @@ internal static class SeedCorpus
         // The development public key, then a payload that is not signed with it.
         Seeds(folder, "publickey", [Encoding.UTF8.GetBytes(DevelopmentPublicKey + "\nnot signed")]);
         Seeds(folder, "bundle", [SmallBundle()]);
+        var manifest = UpdateBuilder.ManifestContent(new UpdateBuilder.Manifest(UpdateBuilder.ManifestFormat, "1.0.1", "1.0.0", "",
+            [new UpdateBuilder.ManifestEntry("lua/game/news.txt", 1234, "0123456789ABCDEF0123456789ABCDEF"), new UpdateBuilder.ManifestEntry("version", 160, "FEDCBA9876543210FEDCBA9876543210")]));
+        Seeds(folder, "json", [manifest, Encoding.UTF8.GetBytes("[1, -2.5e3, null, true, {\"k\": \"é 漢\\u00e9\"}, [[[]]], 9223372036854775807]")]);
+        Seeds(folder, "manifest", [manifest, Encoding.UTF8.GetBytes("{\"version\":\"1.0.2\",\"files\":[{\"path\":\"../outside\",\"size\":1,\"md5\":\"0123456789abcdef0123456789abcdef\"}]}")]);
+        // Odd first byte: a chunk the harness signs and enciphers; even: a module file as it stands.
+        Seeds(folder, "chunk", [[1, .. "local t = {} for i = 1, 3 do t[i] = i end return t"u8], [1, .. File.ReadAllBytes(Path.Combine(GameFolder(), "lua", "boot", "manifest.lua"))], [0, .. SignedPayload.Compose(new byte[128], "not signed"u8)]]);
         Seeds(folder, "scene", [File.ReadAllBytes(Path.Combine(GameFolder(), "scenes", "boot.json")), .. Directory.GetFiles(Path.Combine(GameFolder(), "prefabs"), "*.json").Take(2).Select(File.ReadAllBytes)]);
     }
 

@@ -61,7 +61,9 @@ internal static class SoakRun
                 {
                     var sample = Sample(clock.Elapsed, frames, boots);
                     samples.Add(sample);
-                    output.WriteLine($"minute {sample.Minute:F1}: {sample.ManagedBytes / 1024} KiB managed, {sample.WorkingSetBytes / 1024 / 1024} MiB resident, {sample.LuaRegistryEntries} registry entries, {sample.OpenHandles} handles, {boots} boots");
+                    output.WriteLine($"minute {sample.Minute:F1}: {sample.ManagedBytes / 1024} KiB managed, {sample.WorkingSetBytes / 1024 / 1024} MiB resident " +
+                        $"({sample.GcCommittedBytes / 1024 / 1024} MiB GC committed, {sample.ResidentAnonymousBytes / 1024 / 1024} MiB anonymous, {sample.ResidentFileBytes / 1024 / 1024} MiB file-backed), " +
+                        $"{sample.LuaRegistryEntries} registry entries, {sample.OpenHandles} handles, {sample.Threads} threads, {sample.JittedMethods} jitted methods, {boots} boots");
                     nextSample += TimeSpan.FromMinutes(1);
                 }
             }
@@ -113,6 +115,9 @@ internal static class SoakRun
         var managed = GC.GetTotalMemory(forceFullCollection: true);
         using var process = Process.GetCurrentProcess();
         var handles = Directory.Exists("/proc/self/fd") ? Directory.GetFileSystemEntries("/proc/self/fd").Length : process.HandleCount;
-        return new SoakSample(elapsed.TotalMinutes, frames, managed, process.WorkingSet64, LuaManager.RegistryEntries(), handles, boots);
+        var status = ProcessStatus.Read();
+        return new SoakSample(elapsed.TotalMinutes, frames, managed, process.WorkingSet64, LuaManager.RegistryEntries(), handles, boots,
+            GC.GetGCMemoryInfo().TotalCommittedBytes, status.ResidentAnonymousBytes, status.ResidentFileBytes, process.Threads.Count,
+            System.Runtime.JitInfo.GetCompiledMethodCount());
     }
 }

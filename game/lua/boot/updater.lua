@@ -3,7 +3,7 @@
 -- copied, the rest downloaded), checks every file there and has the host swap it in whole. Progress and
 -- failures show on the loading screen; a refused or already installed update starts the game with the
 -- scripts it has. The host's UpdateStaging applies the rules for paths and versions.
-local json = require "rapidjson"
+local manifests = require "boot.manifest"
 local scheduler = require "boot.scheduler"
 
 local M = {}
@@ -20,28 +20,6 @@ local function fail(reason)
 end
 
 local MANIFEST_LIMIT = 1024 * 1024
-
--- Why a decoded manifest cannot be used, or nil: every field of the right type, every path allowed.
-local function manifest_problem(manifest)
-    if type(manifest) ~= "table" or type(manifest.version) ~= "string" or type(manifest.files) ~= "table" then
-        return "the update list is unreadable"
-    end
-    if type(manifest.appMin or "") ~= "string" or type(manifest.appMax or "") ~= "string" then
-        return "the update list is unreadable"
-    end
-    for _, f in ipairs(manifest.files) do
-        if type(f) ~= "table" or type(f.path) ~= "string" or math.type(f.size) ~= "integer" or f.size < 0
-            or type(f.md5) ~= "string" or not f.md5:match("^%x+$") or #f.md5 ~= 32 then
-            return "the update list is unreadable"
-        end
-        local problem = CS.UpdateStaging.PathProblem(f.path)
-        if problem ~= nil then
-            log("refused: " .. problem)
-            return "the update list names a file outside the update folder"
-        end
-    end
-    return nil
-end
 
 local function speed_text(bytes, seconds)
     if seconds <= 0 then return "" end
@@ -138,10 +116,9 @@ function M.start(on_done)
             fail("the update list is not signed")
             return true
         end
-        local ok, manifest = pcall(json.decode, content)
-        local problem = "the update list is unreadable"
-        if ok then problem = manifest_problem(manifest) end
-        if problem ~= nil then
+        local manifest, problem, detail = manifests.read(content)
+        if manifest == nil then
+            if detail ~= nil then log("refused: " .. detail) end
             fail(problem)
             return true
         end

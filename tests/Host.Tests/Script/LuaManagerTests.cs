@@ -35,6 +35,21 @@ public sealed class LuaManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_signed_module_holding_a_precompiled_chunk_fails_the_require_and_never_runs()
+    {
+        using (var lua = new KeraLua.Lua())
+        {
+            lua.DoString("return string.dump(load('COMPILED_RAN = true return 1'))");
+            _host.Package("game.compiled", lua.ToBuffer(-1, false));
+        }
+        _host.Start();
+
+        var error = Assert.Throws<ScriptException>(() => _host.Eval("return require 'game.compiled'"));
+        Assert.Contains("attempt to load a binary chunk", error.Message);
+        Assert.Null(_host.Eval("return COMPILED_RAN"));
+    }
+
+    [Fact]
     public void A_module_in_neither_folder_logs_the_read_error_and_fails()
     {
         _host.Player.ExpectError("File not found");

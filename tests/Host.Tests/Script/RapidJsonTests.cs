@@ -75,6 +75,8 @@ public sealed class RapidJsonTests : IDisposable
     [InlineData("[1, 2", "rapidjson.decode")]
     [InlineData("", "rapidjson.decode")]
     [InlineData("1 2", "rapidjson.decode")]
+    [InlineData("[1e400]", "a number beyond the range of a double at byte 1")]
+    [InlineData("-1e309", "a number beyond the range of a double at byte 0")]
     public void A_decode_error_is_a_script_error_naming_the_position(string text, string message)
     {
         var error = Assert.Throws<ScriptException>(() => _host.Eval($"local v = json.decode([==[{text}]==]) return v"));

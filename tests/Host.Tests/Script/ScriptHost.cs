@@ -25,6 +25,8 @@ public sealed class ScriptHost : HostStaticsScope
 
     public void Package(string module, string source) => Scripts.Write(Player.Package, module, source);
 
+    public void Package(string module, byte[] chunk) => Scripts.Write(Player.Package, module, chunk);
+
     public void Updated(string module, string source, bool withOtherKey = false) => Scripts.Write(Update, module, source, withOtherKey);
 
     public LuaManager Start() => new SceneObject(Player.Player, "Boot").AddComponent<LuaManager>();

@@ -17,8 +17,10 @@ public sealed class SignedScripts : IDisposable
 
     public Settings Settings => Settings.Parse($$"""{"key_ras": "{{PublicKey}}", "XXTEA_KEY": "{{CipherKey}}"}""", "test settings");
 
-    public byte[] Sign(string source, bool withOtherKey = false) =>
-        Sign(XXTEA.Encrypt(Encoding.UTF8.GetBytes(source), CipherKey), withOtherKey);
+    public byte[] Sign(string source, bool withOtherKey = false) => SignChunk(Encoding.UTF8.GetBytes(source), withOtherKey);
+
+    /// <summary>A script file of any chunk bytes, enciphered and signed.</summary>
+    public byte[] SignChunk(byte[] chunk, bool withOtherKey = false) => Sign(XXTEA.Encrypt(chunk, CipherKey), withOtherKey);
 
     /// <summary>A signed payload of <paramref name="content"/> as it stands.</summary>
     public byte[] Sign(byte[] content, bool withOtherKey = false)
@@ -29,7 +31,11 @@ public sealed class SignedScripts : IDisposable
 
     /// <summary>Writes module <paramref name="name"/> (a.b.c) as lua/a/b/c.txt below <paramref name="folder"/>.</summary>
     public string Write(FolderWriter folder, string name, string source, bool withOtherKey = false) =>
-        folder.Write("lua/" + name.Replace('.', '/') + ".txt", Sign(source, withOtherKey));
+        Write(folder, name, Encoding.UTF8.GetBytes(source), withOtherKey);
+
+    /// <summary>Writes module <paramref name="name"/> holding any chunk bytes.</summary>
+    public string Write(FolderWriter folder, string name, byte[] chunk, bool withOtherKey = false) =>
+        folder.Write("lua/" + name.Replace('.', '/') + ".txt", SignChunk(chunk, withOtherKey));
 
     public void Dispose()
     {

@@ -406,7 +406,9 @@ internal sealed unsafe class ScriptEnvironment : IDisposable
         {
             return Fail(state, $"module '{name}' could not be loaded: {ex.Message}");
         }
-        if (state.LoadBuffer(found.Chunk, "@" + found.Path) != LuaStatus.OK)
+        // Modules are source text, like every other chunk: Lua does not check precompiled chunks, and a
+        // malformed one can break the interpreter itself.
+        if (state.LoadBuffer(found.Chunk, "@" + found.Path, "t") != LuaStatus.OK)
         {
             var message = state.ToString(-1, false);
             state.Pop(1);

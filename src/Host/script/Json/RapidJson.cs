@@ -254,6 +254,14 @@ internal static class RapidJson
         return 2;
     }
 
+    /// <summary>The number as a double; one too large for a double is refused, since it would decode to an infinity that no JSON text holds.</summary>
+    private static double FiniteNumber(ref Utf8JsonReader reader)
+    {
+        var d = reader.GetDouble();
+        if (!double.IsFinite(d)) throw new JsonException($"a number beyond the range of a double at byte {reader.TokenStartIndex}");
+        return d;
+    }
+
     private static void ReadValue(LuaState state, ref Utf8JsonReader reader)
     {
         state.CheckStack(4);
@@ -268,7 +276,7 @@ internal static class RapidJson
                 break;
             case JsonTokenType.Number:
                 if (reader.TryGetInt64(out var n)) state.PushInteger(n);
-                else state.PushNumber(reader.GetDouble());
+                else state.PushNumber(FiniteNumber(ref reader));
                 break;
             case JsonTokenType.String:
                 PushText(state, reader.GetString()!);
