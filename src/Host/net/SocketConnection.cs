@@ -30,6 +30,8 @@ internal sealed class SocketConnection
     private State _state = State.Connecting;
     private bool _reportedBroken;
 
+    private long _reads;
+    private long _mostBuffered;
     private NetworkStream? _stream;
     private Task _writes = Task.CompletedTask;
     private volatile bool _shutdown;
@@ -54,6 +56,9 @@ internal sealed class SocketConnection
     }
 
     public bool IsConnected => !_shutdown && _tcp.Connected;
+
+    /// <summary>Reads that brought bytes so far, and the most bytes the frame reader has held at once.</summary>
+    public ReceiveCounts Received => new(Interlocked.Read(ref _reads), Interlocked.Read(ref _mostBuffered));
 
     /// <summary>Starts connecting; throws when the connect cannot even be started.</summary>
     public void Start(string host, int port)
@@ -131,12 +136,15 @@ internal sealed class SocketConnection
                     cause = "the server closed the connection";
                     break;
                 }
+                Interlocked.Increment(ref _reads);
                 try
                 {
                     _reader.Read(byteBuffer, count);
                 }
                 finally
                 {
+                    // Only this read loop writes it, so a plain compare is enough.
+                    if (_reader.streamRecive.Capacity > _mostBuffered) Interlocked.Exchange(ref _mostBuffered, _reader.streamRecive.Capacity);
                     // Frames before one that breaks the connection still arrive, ahead of its end.
                     HandOn();
                 }
@@ -185,3 +193,6 @@ internal sealed class SocketConnection
         }
     }
 }
+
+/// <summary>What a connection has read: <paramref name="Reads"/> that brought bytes, and the <paramref name="MostBuffered"/> bytes its frame reader held at once.</summary>
+internal readonly record struct ReceiveCounts(long Reads, long MostBuffered);

@@ -54,6 +54,9 @@ public sealed class SocketRequest : IDisposable
     /// <summary>Why the latest connection ended or could not be made, e.g. "Connection refused"; empty while it has not.</summary>
     public string LastCause => _lastCause;
 
+    /// <summary>What the latest connection has read so far (none before the first).</summary>
+    internal ReceiveCounts LatestReceived => Volatile.Read(ref _latest)?.Received ?? default;
+
     /// <summary>A connection exists and the socket reported it connected as of its last operation.</summary>
     public bool IsConnected => Volatile.Read(ref client) is { IsConnected: true };
 

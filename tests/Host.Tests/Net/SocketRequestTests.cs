@@ -149,6 +149,9 @@ public sealed class SocketRequestTests : IClassFixture<DevServicesFixture>, IDis
         _recorder.WaitFor(r => r.Events.Count() == 2, "the broken frame is reported");
         Assert.Equal(["event 1", "event 3"], _recorder.Calls);
         Assert.False(_socket.IsConnected);
+        // What the client held is bounded by what arrived in a read or two, not by what the frame announced
+        // (2,100,000,001 bytes) or inflates to (64 MiB).
+        Assert.InRange(_socket.LatestReceived.MostBuffered, 0, 4 * SocketRequest.MAX_READ);
         if (errorLine == null)
         {
             Assert.Empty(_log.Errors);
@@ -161,10 +164,11 @@ public sealed class SocketRequestTests : IClassFixture<DevServicesFixture>, IDis
         }
     }
 
+    /// <param name="mostReads">The reads the server's own writes can take: a client spinning on a silent socket would read far more.</param>
     [Theory]
-    [InlineData(GameProtocol.ModeSilent, "{}")]
-    [InlineData(GameProtocol.ModeBadFrame, """{"kind":"shortBody"}""")]
-    public void A_server_that_stops_answering_delivers_nothing_and_the_connection_waits_until_closed(int mode, string body)
+    [InlineData(GameProtocol.ModeSilent, "{}", 0)]
+    [InlineData(GameProtocol.ModeBadFrame, """{"kind":"shortBody"}""", 2)]
+    public void A_server_that_stops_answering_delivers_nothing_and_the_connection_waits_until_closed(int mode, string body, int mostReads)
     {
         ConnectAndWait();
         _socket.send(mode, NoFlags, body);
@@ -180,6 +184,7 @@ public sealed class SocketRequestTests : IClassFixture<DevServicesFixture>, IDis
 
         Assert.Equal(["event 1"], _recorder.Calls);
         Assert.True(_socket.IsConnected);
+        Assert.InRange(_socket.LatestReceived.Reads, 0, mostReads);
         _socket.Close();
         Assert.Equal(["event 1", "event 3"], _recorder.Calls);
 
