@@ -1,11 +1,13 @@
 using System.Text.RegularExpressions;
 using Rook.Engine;
+using Rook.Host.Script;
 using Rook.Play.Startup;
 
 namespace Rook.EndToEnd.Tests;
 
 /// <summary>
-/// A whole session of the sample game (hot update, login, connection, a verified purchase, a rewarded ad) with every log
+/// A whole session of the sample game (hot update, login, connection, a verified purchase, a rewarded ad, sign-ins with
+/// every outside identity) with every log
 /// line kept, scanned for the secrets and personal data the session handled: none may be written.
 /// </summary>
 [Collection(SampleGameCollection.Name)]
@@ -41,6 +43,7 @@ public sealed partial class SecretsInLogTests : IAsyncLifetime
         _game.PassClickGap();
         _game.Tap("Menu/Buttons/Ad");
         _game.StepUntil(() => run.LogSink.Texts.Contains("[menu] ad: Hidden"), "the ad shown and closed");
+        SignInEverywhere();
 
         var log = string.Join("\n", run.LogSink.Texts);
         Assert.Contains("complete:", log);
@@ -53,8 +56,49 @@ public sealed partial class SecretsInLogTests : IAsyncLifetime
     }
 
     /// <summary>What the session held that must stay out of the log, each named for the failure message.</summary>
+    /// <summary>
+    /// The scripts sign in with each outside identity in turn (the social login, the game services, the Apple ID,
+    /// then the game center, which logs in to the account service again), keeping what each sign-in told them.
+    /// </summary>
+    private void SignInEverywhere()
+    {
+        var loginsBefore = _game.Game.Services.Accounts.Attempts.Count;
+        LuaManager.DoString("""
+            signed_in = {}
+            local sdk = CS.SceneObject.Find('Sdk'):GetComponent('SdkManager')
+            local platforms = { 'facebook', 'google', 'apple' }
+            local function next_sign_in()
+                local platform = table.remove(platforms, 1)
+                if platform == nil then
+                    sdk:thirdLogin('gamecenter', nil)
+                    return
+                end
+                sdk:thirdLogin(platform, function(...)
+                    signed_in[#signed_in + 1] = { ... }
+                    next_sign_in()
+                end)
+            end
+            next_sign_in()
+            """);
+        _game.StepUntil(() => _game.Game.Services.Accounts.Attempts.Count > loginsBefore, "the three sign-ins and the game center's login");
+        Assert.Equal(3L, LuaManager.DoString("return #signed_in")[0]);
+    }
+
+    /// <summary>The id, name and e-mail each sign-in gave the scripts.</summary>
+    private static IEnumerable<(string What, string Secret)> SignInIdentities()
+    {
+        for (var i = 1; i <= 3; i++)
+        {
+            var platform = (string)LuaManager.DoString($"return signed_in[{i}][1]")[0]!;
+            yield return ($"{platform} user id", (string)LuaManager.DoString($"return signed_in[{i}][2]")[0]!);
+            yield return ($"{platform} user name", (string)LuaManager.DoString($"return signed_in[{i}][3]")[0]!);
+            yield return ($"{platform} e-mail", (string)LuaManager.DoString($"return signed_in[{i}][4]")[0]!);
+        }
+    }
+
     private IEnumerable<(string What, string Secret)> Secrets()
     {
+        foreach (var identity in SignInIdentities()) yield return identity;
         var keys = Path.Combine(GameFolderLocator.Find(), "dev-keys");
         var settings = Settings.Load(_game.Game.PackageFolder);
         yield return ("login token salt", settings.Require("loginTokenSalt"));

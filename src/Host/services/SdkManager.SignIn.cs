@@ -166,7 +166,7 @@ public sealed partial class SdkManager
         }
         var services = PhonePlatform.Current.GameServices;
         var (id, name, email) = (services.GetUserId(), services.GetUserDisplayName(), services.GetUserEmail());
-        Log.Info(id + "#" + PersonalText.Masked(name) + "#" + PersonalText.Masked(email));
+        Log.Info(PersonalText.Masked(id) + "#" + PersonalText.Masked(name) + "#" + PersonalText.Masked(email));
         DeliverLogin(PlatformGoogle, id, name, email);
     }
 

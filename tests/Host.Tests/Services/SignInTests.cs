@@ -120,7 +120,7 @@ public sealed class SignInTests(DevServicesFixture services) : IClassFixture<Dev
         rig.StepUntilHeard(2);
         Assert.Equal(("google", "g-117432905861", "Ada Player", "ada.player@example.net"), rig.Heard[1]);
         Assert.Contains("login1--Success", rig.Rig.Log.Texts);
-        Assert.Contains("g-117432905861#<10 chars>#<22 chars>", rig.Rig.Log.Texts);
+        Assert.Contains("<14 chars>#<10 chars>#<22 chars>", rig.Rig.Log.Texts);
 
         rig.Manager.doGoogleAuthenticateForAuto(rig.Record);
         rig.StepUntilHeard(3);
@@ -268,8 +268,8 @@ public sealed class SignInTests(DevServicesFixture services) : IClassFixture<Dev
         Assert.Equal(4, rig.Heard.Count);
 
         var secrets = rig.Heard.SelectMany(h => new[] { h.Item3, h.Item4 }).Where(s => s.Length > 0)
-            .Concat([rig.Manager.m_strToken, "001234.5f6e7d8c9b0a.1234", "ada_of_rook", "G:1987654321"]).ToList();
-        Assert.Equal(10, secrets.Count);
+            .Concat([rig.Manager.m_strToken, "001234.5f6e7d8c9b0a.1234", "g-117432905861", "ada_of_rook", "G:1987654321"]).ToList();
+        Assert.Equal(11, secrets.Count);
         foreach (var line in rig.Rig.Log.Texts)
         {
             foreach (var secret in secrets) Assert.DoesNotContain(secret, line, StringComparison.Ordinal);
