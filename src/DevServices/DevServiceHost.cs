@@ -89,7 +89,13 @@ public sealed class DevServiceHost : IAsyncDisposable
 
     private static DevServiceHost Build(DevServicesOptions options)
     {
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(DevServiceHost).Assembly.GetName().Name });
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(DevServiceHost).Assembly.GetName().Name,
+            // The services read no settings files, so nothing is to be reloaded: watching for changes would put a
+            // file watch on every folder below the working folder (a repository's thousands), for the life of the host.
+            Args = ["--hostBuilder:reloadConfigOnChange=false"],
+        });
         builder.Logging.ClearProviders();
         if (options.LogToConsole) builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
 

@@ -21,12 +21,12 @@ internal sealed class FieldBinder(Player player, Func<string, SceneObject?> reso
         foreach (var prop in fields.EnumerateObject())
         {
             if (Reserved.Contains(prop.Name)) continue;
-            var member = FindMember(target.GetType(), prop.Name)
+            var member = SceneMembers.Find(target.GetType(), prop.Name)
                 ?? throw new SceneFileException($"{where(prop.Name)}: {target.GetType().Name} has no field \"{prop.Name}\"");
             object? value;
             try
             {
-                value = Convert(prop.Value, MemberType(member), where(prop.Name));
+                value = Convert(prop.Value, member.ValueType, where(prop.Name));
             }
             catch (SceneFileException)
             {
@@ -36,31 +36,8 @@ internal sealed class FieldBinder(Player player, Func<string, SceneObject?> reso
             {
                 throw new SceneFileException($"{where(prop.Name)}: {ex.Message}", ex);
             }
-            SetMember(member, target, value);
+            member.Set(target, value);
         }
-    }
-
-    private static MemberInfo? FindMember(Type type, string name)
-    {
-        const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance;
-        foreach (var comparison in new[] { StringComparison.Ordinal, StringComparison.OrdinalIgnoreCase })
-        {
-            foreach (var m in type.GetMembers(Flags))
-            {
-                if (!string.Equals(m.Name, name, comparison)) continue;
-                if (m is FieldInfo { IsInitOnly: false, IsLiteral: false }) return m;
-                if (m is PropertyInfo { CanWrite: true } p && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0) return m;
-            }
-        }
-        return null;
-    }
-
-    private static Type MemberType(MemberInfo m) => m is FieldInfo f ? f.FieldType : ((PropertyInfo)m).PropertyType;
-
-    private static void SetMember(MemberInfo m, object target, object? value)
-    {
-        if (m is FieldInfo f) f.SetValue(target, value);
-        else ((PropertyInfo)m).SetValue(target, value);
     }
 
     private object? Convert(JsonElement json, Type type, string where)
@@ -93,8 +70,8 @@ internal sealed class FieldBinder(Player player, Func<string, SceneObject?> reso
         if (json.ValueKind == JsonValueKind.String && player.Assets.CanLoad(type)) return player.Assets.Load(type, json.GetString()!);
 
         // A value made from one number or one colour (a particle system's curves and gradients) may be written as that number or colour.
-        if (json.ValueKind == JsonValueKind.Number && type.GetConstructor([typeof(float)]) is { } fromNumber) return fromNumber.Invoke([json.GetSingle()]);
-        if (json.ValueKind is JsonValueKind.String or JsonValueKind.Array && type.GetConstructor([typeof(Color)]) is { } fromColor) return fromColor.Invoke([ConvertColor(json, where)]);
+        if (json.ValueKind == JsonValueKind.Number && SceneMembers.Taking(type, typeof(float)) is { } fromNumber) return fromNumber(json.GetSingle());
+        if (json.ValueKind is JsonValueKind.String or JsonValueKind.Array && SceneMembers.Taking(type, typeof(Color)) is { } fromColor) return fromColor(ConvertColor(json, where));
 
         if (type.IsArray)
         {
@@ -122,10 +99,9 @@ internal sealed class FieldBinder(Player player, Func<string, SceneObject?> reso
     private static object MakeNested(Type type, string where)
     {
         if (type.IsValueType) return Activator.CreateInstance(type)!;
-        var constructor = type.GetConstructor(Type.EmptyTypes)
-            ?? type.GetConstructors().FirstOrDefault(c => c.GetParameters().All(p => p.HasDefaultValue))
+        var make = SceneMembers.WithoutArguments(type)
             ?? throw new SceneFileException($"{where}: a {type.Name} cannot be made from a scene file (it has no constructor without arguments)");
-        return constructor.Invoke(constructor.GetParameters().Select(p => p.DefaultValue).ToArray());
+        return make();
     }
 
     private List<object?> ConvertItems(JsonElement json, Type itemType, string where)

@@ -79,6 +79,26 @@ public sealed class SceneFileTests : IDisposable
     public void Dispose() => _t.Dispose();
 
     [Fact]
+    public void Building_a_scene_again_after_a_full_collection_compiles_no_code()
+    {
+        // The second build is the one that has reflection emit its invoke stubs for the members it sets.
+        Rebuild();
+        Rebuild();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        Rebuild();
+        Assert.Equal(compiled, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
+
+        void Rebuild()
+        {
+            foreach (var built in _t.Player.Scenes.Build(Scene, "main.json")) built.Destroy();
+            _t.StepFrame();
+        }
+    }
+
+    [Fact]
     public void Scene_file_sets_objects_transforms_and_every_kind_of_field()
     {
         var roots = _t.Player.Scenes.Load("main");
