@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Rook.DevServices.Accounts;
+using Rook.DevServices.Reports;
 using Rook.DevServices.Updates;
 using Rook.Engine;
 using Rook.Host;
@@ -13,14 +14,19 @@ namespace Rook.Soak;
 /// <summary>
 /// The sample game on a fixed step against the development services, with scripted taps on the menu and a
 /// fault phase that changes every half minute: normal, the game server dropping every connection, the update
-/// server failing (the game restarts into its update check), the pay service failing. A sample each minute.
+/// server failing (the game restarts into its update check), the pay service failing, the ads failing (by
+/// turns an ad that does not load and one that fails to display) with the report service failing too.
+/// A sample each minute.
 /// </summary>
 internal static class SoakRun
 {
     private const float Step = 1f / 60f;
     private const int FramesPerTap = 90;
     private static readonly TimeSpan PhaseLength = TimeSpan.FromSeconds(30);
-    private static readonly string[] Buttons = ["Connect", "Send", "Compressed", "News", "Buy", "Disconnect"];
+    private const int Phases = 5;
+    private const int AdFailurePhase = 4;
+    private static readonly Dictionary<string, string> NoFaults = [];
+    private static readonly string[] Buttons = ["Connect", "Send", "Compressed", "News", "Buy", "Ad", "Disconnect"];
 
     public static async Task<List<SoakSample>> RunAsync(TimeSpan length, string outFolder, TextWriter output)
     {
@@ -41,7 +47,8 @@ internal static class SoakRun
         {
             while (clock.Elapsed < length + TimeSpan.FromSeconds(1))
             {
-                var currentPhase = (int)(clock.Elapsed / PhaseLength) % 4;
+                var phases = (int)(clock.Elapsed / PhaseLength);
+                var currentPhase = phases % Phases;
                 if (currentPhase != phase || player == null)
                 {
                     phase = currentPhase;
@@ -49,7 +56,7 @@ internal static class SoakRun
                     // Each phase starts the game anew, so every phase sees an update check, a login and a menu.
                     player?.Dispose();
                     HostStatics.Reset();
-                    player = Boot(game, device);
+                    player = Boot(game, device, phase == AdFailurePhase ? AdFailures(phases / Phases) : NoFaults);
                     boots++;
                 }
                 if (phase == 1 && frames % 300 == 0) game.Services.Game.DropConnections();
@@ -75,14 +82,14 @@ internal static class SoakRun
         return samples;
     }
 
-    private static Player Boot(DevGame game, string device)
+    private static Player Boot(DevGame game, string device, IReadOnlyDictionary<string, string> faults)
     {
         var player = new Player(new PlayerOptions
         {
             PackageFolder = game.PackageFolder,
             PersistentDataFolder = device,
             // Straight to the network screen, whose buttons the soak taps.
-            Settings = Settings.Load(game.PackageFolder).With(game.RuntimeSettings).With(new Dictionary<string, string> { ["game.startScreen"] = "menu" }),
+            Settings = Settings.Load(game.PackageFolder).With(game.RuntimeSettings).With(new Dictionary<string, string> { ["game.startScreen"] = "menu" }).With(faults),
             LogToFile = false,
         });
         HostContext.Attach(player);
@@ -94,7 +101,12 @@ internal static class SoakRun
     {
         game.Updates.Mode = phase == 2 ? new UpdateServeMode { Status = 500 } : UpdateServeMode.Normal;
         game.Services.Accounts.Pay.Mode = phase == 3 ? new AccountServeMode { Status = 500 } : AccountServeMode.Normal;
+        game.Services.Reports.Mode = phase == AdFailurePhase ? new ReportServeMode { Status = 500 } : ReportServeMode.Normal;
     }
+
+    /// <summary>The simulated ad service's settings for the ad failure phase of the given cycle: by turns no load, no display.</summary>
+    private static Dictionary<string, string> AdFailures(int cycle) =>
+        cycle % 2 == 0 ? new() { ["platform.ads.load"] = "fails" } : new() { ["platform.ads.show"] = "failsToDisplay" };
 
     /// <summary>A tap in the middle of an object of the menu, when the menu is up.</summary>
     private static void Tap(Player player, string path)
