@@ -38,7 +38,8 @@ internal static class SoakRun
 
         var samples = new List<SoakSample>();
         var clock = Stopwatch.StartNew();
-        var nextSample = TimeSpan.Zero;
+        // Samples fall in the middle of a phase, where the game is running, not on the restart that begins one.
+        var nextSample = PhaseLength / 2;
         var phase = -1;
         var boots = 0;
         long frames = 0;
