@@ -7,8 +7,6 @@ if (args.Length != 2 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.In
     Console.Error.WriteLine("Usage: rook-soak MINUTES OUT_DIR");
     return 2;
 }
-// As the player does, so the soak measures what a player's session holds.
-Rook.Desktop.Startup.MallocArenas.Limit();
 var samples = await SoakRun.RunAsync(TimeSpan.FromMinutes(minutes), args[1], Console.Out);
 SoakReport.Write(samples, args[1], Console.Out);
 return 0;

@@ -27,7 +27,6 @@ public sealed class DesktopStartup(DesktopOptions options, TextWriter errors)
     /// </summary>
     public int Run(IReadOnlyDictionary<string, string>? runtimeSettings = null, Action<Player>? prepare = null, DevelopmentTools? tools = null)
     {
-        MallocArenas.Limit();
         IReadOnlyList<ScriptedInput> input;
         try
         {
