@@ -79,11 +79,14 @@ public sealed class Publisher(PublishOptions options, TextWriter log)
     {
         var player = options.SelfContained ? "\"$here/player/Rook.Desktop\"" : "dotnet \"$here/player/Rook.Desktop.dll\"";
         var path = Path.Combine(output, RunScript);
-        File.WriteAllText(path, $"""
+        File.WriteAllText(path, $$"""
             #!/bin/sh
             # Plays the game against the servers in servers.json; options after it go to the player (--help lists them).
             here="$(cd "$(dirname "$0")" && pwd)"
-            exec {player} --settings "$here/{ServersFile}" "$@"
+            # Two C allocator arenas: with one per thread, glibc keeps the runtime's freed compiler memory in each,
+            # and a long session's resident memory creeps up for its first quarter of an hour.
+            export MALLOC_ARENA_MAX="${MALLOC_ARENA_MAX:-2}"
+            exec {{player}} --settings "$here/{{ServersFile}}" "$@"
 
             """.ReplaceLineEndings("\n"));
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, File.GetUnixFileMode(path) | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute);
