@@ -5,15 +5,16 @@ namespace Rook.Bench;
 
 /// <summary>
 /// One frame of N moving sprites in the desktop window: through the engine and its backend, and as raw
-/// raylib texture draws (the baseline). The ratio column is the engine's cost over raylib's. Needs a display
-/// (run under xvfb-run on machines without one).
+/// raylib texture draws (the baseline). The ratio column is the engine's cost over raylib's. The frame-only row
+/// runs the same engine frame without drawing it, to tell the engine's own work from the GL side. The small
+/// counts show the fixed cost of a frame. Needs a display (run under xvfb-run on machines without one).
 /// </summary>
 [SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 10)]
 public class SpriteThroughputBenchmark
 {
     private SpriteThroughput _scene = null!;
 
-    [Params(1_000, 10_000)]
+    [Params(0, 1, 100, 1_000, 10_000)]
     public int Sprites { get; set; }
 
     [GlobalSetup]
@@ -27,4 +28,7 @@ public class SpriteThroughputBenchmark
 
     [Benchmark]
     public void Engine() => _scene.DrawThroughEngine();
+
+    [Benchmark]
+    public void EngineFrameOnly() => _scene.StepEngine();
 }

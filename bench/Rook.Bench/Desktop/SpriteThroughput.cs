@@ -35,6 +35,8 @@ internal sealed class SpriteThroughput : IDisposable
             {
                 var id = Rlgl.LoadTexture(pixels, TextureSize, TextureSize, PixelFormat.UncompressedR8G8B8A8, 1);
                 _rawTexture = new Texture2D { Id = id, Width = TextureSize, Height = TextureSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                // Sampled as the engine samples the same texture (bilinear by default), so both draw the same pixels the same way.
+                Raylib.SetTextureFilter(_rawTexture, texture.Filter == Rook.Engine.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
             }
         }
 
@@ -55,6 +57,19 @@ internal sealed class SpriteThroughput : IDisposable
     /// <summary>Moves the sprites and draws them through the engine and this backend.</summary>
     public void DrawThroughEngine()
     {
+        MoveTransforms();
+        _scene.StepAndDraw();
+    }
+
+    /// <summary>Moves the sprites and runs the engine's frame (draw lists included) without drawing it.</summary>
+    public void StepEngine()
+    {
+        MoveTransforms();
+        _scene.Player.StepFrame(1f / 60f);
+    }
+
+    private void MoveTransforms()
+    {
         Move();
         for (var i = 0; i < _transforms.Length; i++)
         {
@@ -62,7 +77,6 @@ internal sealed class SpriteThroughput : IDisposable
             var p = _positions[i];
             _transforms[i].LocalPosition = new Vector3((p.X - Width / 2f) / _pixelsPerUnit, (Height / 2f - p.Y) / _pixelsPerUnit, 0);
         }
-        _scene.StepAndDraw();
     }
 
     /// <summary>Moves the sprites and draws each with one raylib texture call.</summary>
