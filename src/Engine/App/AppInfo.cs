@@ -86,9 +86,7 @@ public sealed class AppInfo
             if (kept.Length > 0) return kept;
         }
         var id = Guid.NewGuid().ToString("N");
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, id);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(id));
         return id;
     }
 

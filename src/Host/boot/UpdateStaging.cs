@@ -173,7 +173,8 @@ public static class UpdateStaging
         try
         {
             var record = "{\"app_version\":" + System.Text.Json.JsonSerializer.Serialize(HostContext.Player.App.Version) + "}";
-            File.WriteAllBytes(staging + VersionCheck.appVersioFileName, Encoding.UTF8.GetBytes(record));
+            // The record marks the staging folder complete, so it appears whole or not at all.
+            AtomicFile.WriteAllBytes(staging + VersionCheck.appVersioFileName, Encoding.UTF8.GetBytes(record));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

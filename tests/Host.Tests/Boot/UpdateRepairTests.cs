@@ -66,13 +66,18 @@ public sealed class UpdateRepairTests
         Assert.False(Directory.Exists(staging.Path));
     }
 
-    [Fact]
-    public void An_incomplete_staging_folder_left_by_a_kill_is_deleted_and_the_installed_update_stays()
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("{\"app_ver")]
+    public void An_incomplete_staging_folder_left_by_a_kill_is_deleted_and_the_installed_update_stays(string? recordBeingWritten)
     {
         using var rig = new BootRig();
         rig.UpdateFilledForThisApp();
         var staging = new FolderWriter(Path.Combine(rig.Player.DataFolder, "update_new"));
         rig.Scripts.Write(staging, "main", "SOURCE = 'staged'");
+        // A kill while the install wrote its record leaves the record's part beside where it goes.
+        if (recordBeingWritten != null) staging.Write("update_data" + Rook.Engine.AtomicFile.PartSuffix, recordBeingWritten);
 
         rig.BootToHandOver();
 
