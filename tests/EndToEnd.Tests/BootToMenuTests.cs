@@ -3,69 +3,59 @@ using Rook.Host.Script;
 namespace Rook.EndToEnd.Tests;
 
 [Collection(SampleGameCollection.Name)]
-public sealed class BootToMenuTests : IAsyncLifetime
+public sealed class BootToMenuTests : SampleGameTest
 {
-    private SampleGame _game = null!;
-
-    public Task InitializeAsync()
-    {
-        _game = SampleGame.Start();
-        return Task.CompletedTask;
-    }
-
-    public async Task DisposeAsync() => await _game.DisposeAsync();
-
     [Fact]
     public void First_start_hot_updates_then_the_menu_talks_to_the_server_and_a_second_start_downloads_nothing()
     {
-        _game.Boot();
-        _game.WaitForMenu();
+        Game.Boot();
+        Game.WaitForMenu();
 
-        Assert.Equal("version 1.0.1, hot-updated", _game.TextOf("Menu/Panel/Subtitle"));
-        Assert.Equal("News: this line arrived with the hot update", _game.TextOf("Menu/Panel/News"));
-        Assert.True(File.Exists(Path.Combine(_game.UpdateFolder, "lua", "game", "news.txt")));
-        Assert.Contains("\"app_version\":\"1.0.0\"", File.ReadAllText(Path.Combine(_game.UpdateFolder, "update_data")).Replace(" ", ""), StringComparison.Ordinal);
-        Assert.Equal(4, _game.Game.Updates.Requests.Count); // the list, then three files
-        _game.StepUntil(() => _game.TextOf("Menu/Panel/Account").StartsWith("account 1", StringComparison.Ordinal), "the account login");
-        Assert.Equal(200, _game.Game.Services.Accounts.Attempts.Single().Status);
-        Assert.Equal("1.0.1", _game.Game.Services.Accounts.Attempts.Single().Field("hotVersion"));
+        Assert.Equal("version 1.0.1, hot-updated", Game.TextOf("Menu/Panel/Subtitle"));
+        Assert.Equal("News: this line arrived with the hot update", Game.TextOf("Menu/Panel/News"));
+        Assert.True(File.Exists(Path.Combine(Game.UpdateFolder, "lua", "game", "news.txt")));
+        Assert.Contains("\"app_version\":\"1.0.0\"", File.ReadAllText(Path.Combine(Game.UpdateFolder, "update_data")).Replace(" ", ""), StringComparison.Ordinal);
+        Assert.Equal(4, Game.Game.Updates.Requests.Count); // the list, then three files
+        Game.StepUntil(() => Game.TextOf("Menu/Panel/Account").StartsWith("account 1", StringComparison.Ordinal), "the account login");
+        Assert.Equal(200, Game.Game.Services.Accounts.Attempts.Single().Status);
+        Assert.Equal("1.0.1", Game.Game.Services.Accounts.Attempts.Single().Field("hotVersion"));
 
-        _game.PassClickGap();
-        _game.Tap("Menu/Buttons/Connect");
-        _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "connected", "connected");
-        _game.StepUntil(() => Rows().Any(r => r.StartsWith("101 ", StringComparison.Ordinal)), "the login reply listed");
+        Game.PassClickGap();
+        Game.Tap("Menu/Buttons/Connect");
+        Game.StepUntil(() => Game.TextOf("Menu/Panel/Status") == "connected", "connected");
+        Game.StepUntil(() => Rows().Any(r => r.StartsWith("101 ", StringComparison.Ordinal)), "the login reply listed");
 
-        _game.PassClickGap();
-        _game.Tap("Menu/Buttons/Send");
-        _game.StepUntil(() => Rows().Contains("200 [0,0,0,0] hello #1"), "the echo listed");
-        _game.PassClickGap();
-        _game.Tap("Menu/Buttons/Compressed");
-        _game.StepUntil(() => Rows().Any(r => r.StartsWith("105 [0,1,0,0] compress me 2", StringComparison.Ordinal)), "the compressed reply listed");
+        Game.PassClickGap();
+        Game.Tap("Menu/Buttons/Send");
+        Game.StepUntil(() => Rows().Contains("200 [0,0,0,0] hello #1"), "the echo listed");
+        Game.PassClickGap();
+        Game.Tap("Menu/Buttons/Compressed");
+        Game.StepUntil(() => Rows().Any(r => r.StartsWith("105 [0,1,0,0] compress me 2", StringComparison.Ordinal)), "the compressed reply listed");
 
-        _game.Player.SetPaused(true);
-        Assert.Equal("paused", _game.TextOf("Menu/Panel/Status"));
-        _game.Player.SetPaused(false);
-        Assert.Equal("resumed", _game.TextOf("Menu/Panel/Status"));
+        Game.Player.SetPaused(true);
+        Assert.Equal("paused", Game.TextOf("Menu/Panel/Status"));
+        Game.Player.SetPaused(false);
+        Assert.Equal("resumed", Game.TextOf("Menu/Panel/Status"));
 
-        _game.PassClickGap();
-        _game.Tap("Menu/Buttons/Buy");
-        _game.StepUntil(() => _game.TextOf("Menu/Panel/Account").EndsWith(", 1 gem packs bought", StringComparison.Ordinal), "the verified purchase");
-        Assert.Single(_game.Game.Services.Accounts.Pay.Grants);
+        Game.PassClickGap();
+        Game.Tap("Menu/Buttons/Buy");
+        Game.StepUntil(() => Game.TextOf("Menu/Panel/Account").EndsWith(", 1 gem packs bought", StringComparison.Ordinal), "the verified purchase");
+        Assert.Single(Game.Game.Services.Accounts.Pay.Grants);
 
-        _game.PassClickGap();
-        _game.Tap("Menu/Buttons/Disconnect");
-        _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "disconnected", "the close reported");
-        _game.PassClickGap();
-        _game.Tap("Menu/Buttons/Connect");
-        _game.StepUntil(() => _game.TextOf("Menu/Panel/Status") == "connected", "connected again");
+        Game.PassClickGap();
+        Game.Tap("Menu/Buttons/Disconnect");
+        Game.StepUntil(() => Game.TextOf("Menu/Panel/Status") == "disconnected", "the close reported");
+        Game.PassClickGap();
+        Game.Tap("Menu/Buttons/Connect");
+        Game.StepUntil(() => Game.TextOf("Menu/Panel/Status") == "connected", "connected again");
 
-        _game.Game.Updates.ClearRequests();
-        _game.Boot();
-        _game.WaitForMenu();
-        Assert.Equal("version 1.0.1, hot-updated", _game.TextOf("Menu/Panel/Subtitle"));
-        Assert.Equal(["/manifest"], _game.Game.Updates.Requests.Select(r => r.Path));
+        Game.Game.Updates.ClearRequests();
+        Game.Boot();
+        Game.WaitForMenu();
+        Assert.Equal("version 1.0.1, hot-updated", Game.TextOf("Menu/Panel/Subtitle"));
+        Assert.Equal(["/manifest"], Game.Game.Updates.Requests.Select(r => r.Path));
         // The account service's record of the purchase shows after the restart.
-        _game.StepUntil(() => _game.TextOf("Menu/Panel/Account").EndsWith(", 1 gem packs bought", StringComparison.Ordinal), "the purchases after the restart");
+        Game.StepUntil(() => Game.TextOf("Menu/Panel/Account").EndsWith(", 1 gem packs bought", StringComparison.Ordinal), "the purchases after the restart");
     }
 
     [Fact]
@@ -76,16 +66,16 @@ public sealed class BootToMenuTests : IAsyncLifetime
         var closedPort = ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
         probe.Dispose();
 
-        _game.Boot(new Dictionary<string, string> { [GameSettings.Prefix + "serverPort"] = closedPort.ToString(System.Globalization.CultureInfo.InvariantCulture) });
-        _game.WaitForMenu();
-        _game.PassClickGap();
-        _game.Tap("Menu/Buttons/Connect");
+        Game.Boot(new Dictionary<string, string> { [GameSettings.Prefix + "serverPort"] = closedPort.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+        Game.WaitForMenu();
+        Game.PassClickGap();
+        Game.Tap("Menu/Buttons/Connect");
         // The refusal arrives on an I/O thread; the failure is reported at the connect deadline, on the game clock.
-        Assert.True(SpinWait.SpinUntil(() => _game.Run.LogSink.Contains("ended: Connection refused"), TimeSpan.FromSeconds(30)), "the refusal arrives");
-        _game.StepUntil(() => _game.TextOf("Menu/Panel/Status").StartsWith("connect failed", StringComparison.Ordinal), "the failure on the menu");
-        Assert.Equal("connect failed: Connection refused", _game.TextOf("Menu/Panel/Status"));
+        Assert.True(SpinWait.SpinUntil(() => Game.Run.LogSink.Contains("ended: Connection refused"), TimeSpan.FromSeconds(30)), "the refusal arrives");
+        Game.StepUntil(() => Game.TextOf("Menu/Panel/Status").StartsWith("connect failed", StringComparison.Ordinal), "the failure on the menu");
+        Assert.Equal("connect failed: Connection refused", Game.TextOf("Menu/Panel/Status"));
     }
 
     private List<string> Rows() =>
-        _game.Find("Menu/Messages/Viewport/Content").Transform.Children.Select(c => c.SceneObject.GetComponent<Rook.Engine.Text>()!.Value).ToList();
+        Game.Find("Menu/Messages/Viewport/Content").Transform.Children.Select(c => c.SceneObject.GetComponent<Rook.Engine.Text>()!.Value).ToList();
 }
