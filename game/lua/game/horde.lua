@@ -61,14 +61,14 @@ function Horde:path(name)
     return self.map:Find(name).SceneObject:GetComponent("WaypointNav2D")
 end
 
--- Sets a zombie walking: spec = { name, path (WaypointNav2D), first (the waypoint it starts on) }.
-function Horde:spawn(spec)
+-- Sets a zombie walking its beat: beat = { name, path (WaypointNav2D), first (the waypoint it starts on) }.
+function Horde:spawn(beat)
     local go = CS.SceneManager.Current:Instantiate("prefabs/zombie.json", self.map)
     -- The walker reads the zombie's z from its name when it is added.
-    go.Name = spec.name .. "_0"
+    go.Name = beat.name .. "_0"
     local nav = go:AddComponent("ZombieNav")
-    local path = spec.path
-    nav:setWaypoints(waypoints(path, spec.first))
+    local path = beat.path
+    nav:setWaypoints(waypoints(path, beat.first))
     nav:setDicTransTile(self.tiles)
     -- The first animation is the one a standing zombie loops: the walks come first.
     for _, animation in ipairs(self.walks) do nav:setSpriAnimations(animation) end
@@ -78,7 +78,7 @@ function Horde:spawn(spec)
     end
     nav:setSpriSpeed(path.spriAniSpeed)
     nav:show()
-    local zombie = { go = go, nav = nav, animator = go:GetComponent("SpriteAnimator"), spec = spec, hits = 0 }
+    local zombie = { go = go, nav = nav, animator = go:GetComponent("SpriteAnimator"), beat = beat, hits = 0 }
     self.zombies[go] = zombie
     return zombie
 end
@@ -116,7 +116,7 @@ function Horde:fell(zombie)
         self.zombies[zombie.go] = nil
         zombie.go:Destroy()
     end)
-    self.after(RESPAWN_SECONDS, function() self:spawn(zombie.spec) end)
+    self.after(RESPAWN_SECONDS, function() self:spawn(zombie.beat) end)
 end
 
 -- One hit; true when it was the zombie's last.
