@@ -65,6 +65,18 @@ public sealed class ReportServiceTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Only_the_latest_reports_stay_in_memory_while_the_records_file_keeps_every_one()
+    {
+        var sent = ReportService.KeptReports + 3;
+        for (var i = 0; i < sent; i++) (await PostAsync(ReportService.SimulatedEventEndpoint, ("name", "e" + i))).Dispose();
+
+        Assert.Equal(ReportService.KeptReports, Reports.Reports.Count);
+        Assert.Equal(new KeyValuePair<string, string>("name", "e3"), Reports.Reports[0].Fields[0]);
+        Assert.Equal(sent, File.ReadLines(Reports.RecordsFile!).Count());
+        Assert.Contains($"{sent} received", await _http.GetStringAsync(Reports.BaseUrl + "velquar/"), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_body_over_16_KB_is_refused_and_not_recorded()
     {
         var answer = await PostAsync(ReportService.IdBindEndpoint, ("vq_velquarUID", new string('x', 17 * 1024)));

@@ -25,9 +25,13 @@ public sealed class ReportService : IDevService
     public const string SimulatedEventEndpoint = "sim_event";
     public const string RecordsFileName = "reports.jsonl";
 
+    /// <summary>How many of the latest reports stay in memory; the records file keeps every one.</summary>
+    internal const int KeptReports = 10_000;
+
     private const int PageRows = 200;
 
     private readonly ConcurrentQueue<Report> _reports = new();
+    private long _received;
     private readonly object _fileGate = new();
     private volatile ReportServeMode _mode = ReportServeMode.Normal;
 
@@ -50,7 +54,7 @@ public sealed class ReportService : IDevService
         set => _mode = value;
     }
 
-    /// <summary>Every report received so far, in arrival order.</summary>
+    /// <summary>The latest reports received (at most <see cref="KeptReports"/>), in arrival order.</summary>
     public IReadOnlyList<Report> Reports => _reports.ToArray();
 
     public void ClearReports() => _reports.Clear();
@@ -100,6 +104,9 @@ public sealed class ReportService : IDevService
     {
         var report = new Report(endpoint, fields, DateTimeOffset.UtcNow, status);
         _reports.Enqueue(report);
+        Interlocked.Increment(ref _received);
+        // A game left running (or a flooding client) must not make the service hold every report it ever had.
+        while (_reports.Count > KeptReports) _reports.TryDequeue(out _);
         if (RecordsFile == null) return;
         var line = JsonSerializer.Serialize(new Dictionary<string, object>
         {
@@ -115,7 +122,7 @@ public sealed class ReportService : IDevService
     {
         var reports = Reports.TakeLast(PageRows).Reverse().ToList();
         var page = new StringBuilder("<!doctype html><html><head><meta charset=\"utf-8\"><title>Reports</title></head><body>");
-        page.Append("<h1>Reports</h1><p>").Append(_reports.Count).Append(" received; mode: ").Append(WebUtility.HtmlEncode(_mode.ToString())).Append("</p>");
+        page.Append("<h1>Reports</h1><p>").Append(Interlocked.Read(ref _received)).Append(" received; mode: ").Append(WebUtility.HtmlEncode(_mode.ToString())).Append("</p>");
         page.Append("<table border=\"1\"><tr><th>received</th><th>endpoint</th><th>status</th><th>fields</th></tr>");
         foreach (var report in reports)
         {
