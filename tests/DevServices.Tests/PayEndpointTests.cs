@@ -102,13 +102,24 @@ public sealed class PayEndpointTests : IAsyncLifetime
         var products = reply.RootElement.GetProperty("products");
         Assert.Equal((2, 1), (products.GetProperty("gem").GetInt32(), products.GetProperty("chest").GetInt32()));
 
-        // The same, read-only, from the wallet at the address the reply gives; an unknown account is 404.
+        // The same, read-only, from the wallet at the address the reply gives, for the session the header names;
+        // no session, or one this service never gave, is 401.
         var walletUrl = reply.RootElement.GetProperty("httpURI").GetString() + AccountService.WalletPath;
-        using var wallet = JsonDocument.Parse(await _http.GetStringAsync(walletUrl + "?uid=" + account.Uid));
+        using var wallet = JsonDocument.Parse(await (await WalletAsync(walletUrl, reply.RootElement.GetProperty("sid").GetString())).Content.ReadAsStringAsync());
         Assert.Equal((account.Uid, 3, 2), (wallet.RootElement.GetProperty("uid").GetString(), wallet.RootElement.GetProperty("purchases").GetInt32(), wallet.RootElement.GetProperty("products").GetProperty("gem").GetInt32()));
-        using var unknown = await _http.GetAsync(walletUrl + "?uid=999999");
-        Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
+        foreach (var sid in new string?[] { null, "", "0123456789abcdef0123456789abcdef" })
+        {
+            using var refused = await WalletAsync(walletUrl, sid);
+            Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        }
         Assert.Equal(3, Pay.Grants.Count);
+    }
+
+    private async Task<HttpResponseMessage> WalletAsync(string url, string? sid)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, url);
+        if (sid != null) request.Headers.Add(AccountService.SessionHeader, sid);
+        return await _http.SendAsync(request);
     }
 
     [Fact]

@@ -24,6 +24,8 @@ local sdk
 local uid
 -- The account service's address, from its login reply.
 local http_uri
+-- The login's session id: it names the account to the account service's wallet; never logged or shown.
+local session
 local purchases = 0
 local gems = 0
 local prices = {}
@@ -105,11 +107,12 @@ end
 -- Asks the account service what the account holds now; done(true) once the gems are the service's,
 -- done(false) when it did not answer (the counts stay as they were).
 local function refresh_wallet(done)
-    if not (http_uri and uid) then
+    if not (http_uri and session) then
         done(false)
         return
     end
-    local request = CS.WebRequest.Get(http_uri .. "wallet.do?uid=" .. tostring(uid), WALLET_LIMIT)
+    -- The service answers the account of the session named in the header (never in the address).
+    local request = CS.WebRequest.Get(http_uri .. "wallet.do", WALLET_LIMIT, "sid", session)
     scheduler.every_frame(function()
         if not request.IsDone then return false end
         local ok, wallet = false, nil
@@ -182,6 +185,7 @@ local function logged_in(reply)
     end
     uid = account.uid
     http_uri = type(account.httpURI) == "string" and account.httpURI or nil
+    session = type(account.sid) == "string" and account.sid or nil
     purchases = math.tointeger(account.purchases) or 0
     gems = gems_of(account.products)
     sdk:firebaseSetUserID(tostring(uid))

@@ -14,9 +14,9 @@ namespace Rook.DevServices.Accounts;
 /// The account service's login endpoint, POST /account/login.do on the shared HTTP listener. A form that
 /// passes <see cref="LoginCheck"/> is answered with the player's account: a "uid" kept per device id, a
 /// fresh "sid" per login, "httpURI", "deviceID", the number of "purchases" pay.do granted the account,
-/// those purchases counted by store product id ("products") and the service's time. GET wallet.do?uid=N
-/// answers the account's purchases and products as they are now (a read-only view, for the game to show
-/// what the service keeps). The token salt is the one given in
+/// those purchases counted by store product id ("products") and the service's time. GET wallet.do with a
+/// login's "sid" in the request header of that name answers that session's account: its purchases and products
+/// as they are now (a read-only view, for the game to show what the service keeps). The token salt is the one given in
 /// the options, or a fresh random one per host (read it from <see cref="Salt"/>); it is never logged.
 /// </summary>
 public sealed class AccountService : IDevService
@@ -24,6 +24,9 @@ public sealed class AccountService : IDevService
     public const string PathPrefix = "/account";
     public const string LoginPath = "login.do";
     public const string WalletPath = "wallet.do";
+
+    /// <summary>The request header that names the session whose account wallet.do answers.</summary>
+    public const string SessionHeader = "sid";
 
     private const int SaltLength = 27;
     private const string SaltAlphabet = "abcdefghijklmnopqrstuvwxyz0123456789_-.!";
@@ -148,14 +151,18 @@ public sealed class AccountService : IDevService
     private Dictionary<string, int> ProductsOf(string uid) =>
         Pay.Grants.Where(g => g.Uid == uid).GroupBy(g => g.ProductId).ToDictionary(g => g.Key, g => g.Count(), StringComparer.Ordinal);
 
-    /// <summary>GET wallet.do?uid=N: what the account holds now, read-only; an account no login made is 404.</summary>
+    /// <summary>
+    /// GET wallet.do: what the session's account holds now, read-only. The session comes in a header, not the
+    /// URL (addresses end up in logs); a request without a session this service gave is 401.
+    /// </summary>
     private async Task WalletAsync(HttpContext context)
     {
-        var uid = context.Request.Query["uid"].ToString();
-        if (uid.Length == 0 || !_uids.Values.Contains(uid, StringComparer.Ordinal))
+        var sid = context.Request.Headers[SessionHeader].ToString();
+        var uid = sid.Length == 0 ? null : UidOfSession(sid);
+        if (uid == null)
         {
-            context.Response.StatusCode = StatusCodes.Status404NotFound;
-            await context.Response.WriteAsync("no such account", context.RequestAborted);
+            context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+            await context.Response.WriteAsync("no session of this service", context.RequestAborted);
             return;
         }
         var products = ProductsOf(uid);

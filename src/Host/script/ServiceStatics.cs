@@ -66,9 +66,13 @@ internal static class WebRequestStatics
 {
     public static WebRequest Get(string url) => HostContext.Player.Web.Get(url);
 
-    public static WebRequest Get(string url, long maxBodySize)
+    public static WebRequest Get(string url, long maxBodySize) => Get(url, maxBodySize, null, null);
+
+    /// <summary>A bounded GET that carries one request header, e.g. a session id that must not go into the address.</summary>
+    public static WebRequest Get(string url, long maxBodySize, string? headerName, string? headerValue)
     {
         var request = WebRequest.Get(url);
+        if (headerName != null) request.SetRequestHeader(headerName, headerValue ?? "");
         request.MaxBodySize = maxBodySize;
         var settings = HostContext.Player.App.Settings;
         request.IdleTimeout = DownloadSettings.IdleTimeout(settings);
